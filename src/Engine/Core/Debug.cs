@@ -1,0 +1,83 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace SkylineSwing.Engine;
+
+public enum LogType { Log, Warning, Error, Exception }
+
+public readonly record struct LogEntry(LogType type, string message, double time);
+
+/// <summary>
+/// The log: console, a file in the data folder, and an in-memory capture that tests read.
+/// Writing is thread-safe; the capture keeps the most recent entries.
+/// </summary>
+public static class Debug
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogEntry> Captured = new();
+    private static StreamWriter? _file;
+    private const int CaptureLimit = 10_000;
+
+    public static bool consoleEnabled { get; set; } = true;
+
+    /// <summary>Raised for every entry (on the thread that logged it).</summary>
+    public static event Action<LogEntry>? logged;
+
+    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null");
+    public static void LogException(Exception e) => Write(LogType.Exception, e.ToString());
+    public static void LogFormat(string format, params object?[] args) => Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    internal static void Write(LogType type, string message)
+    {
+        double t = 0;
+        try { t = EngineRuntime.TryCurrent?.time.unscaledTime ?? 0; } catch { }
+        var entry = new LogEntry(type, message, t);
+        lock (Gate)
+        {
+            if (Captured.Count >= CaptureLimit) Captured.RemoveRange(0, CaptureLimit / 2);
+            Captured.Add(entry);
+            string line = type == LogType.Log ? message : $"{type.ToString().ToLowerInvariant()}: {message}";
+            if (consoleEnabled)
+            {
+                if (type == LogType.Log) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            catch (IOException) { }
+        }
+        logged?.Invoke(entry);
+    }
+
+    /// <summary>Appends the log to this file from now on (the folder is created).</summary>
+    public static void SetLogFile(string? path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            if (path is null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static IReadOnlyList<LogEntry> CapturedEntries()
+    {
+        lock (Gate) return Captured.ToArray();
+    }
+
+    public static void ClearCapture()
+    {
+        lock (Gate) Captured.Clear();
+    }
+}

@@ -1,0 +1,127 @@
+using System;
+using System.Collections.Generic;
+
+namespace SkylineSwing.Engine;
+
+/// <summary>Activation, waking, enabling and disabling, written once for every kind of component.</summary>
+internal static class Lifecycle
+{
+    // Activation can nest (an OnEnable activating another object), so the scratch lists are stacked.
+    private static readonly Stack<List<GameObject>> ListPool = new();
+
+    private static List<GameObject> RentList() => ListPool.Count > 0 ? ListPool.Pop() : new List<GameObject>(16);
+    private static void ReturnList(List<GameObject> l) { l.Clear(); ListPool.Push(l); }
+
+    public static void PropagateActive(GameObject root, bool active)
+    {
+        var rt = EngineRuntime.Current;
+        var changed = RentList();
+        try
+        {
+            CollectChanging(root, active, changed, isRoot: true);
+            foreach (var go in changed) go.SetActiveInHierarchyFlag(active);
+            if (rt.IsDeferringAwake) return;
+            if (active)
+            {
+                foreach (var go in changed)
+                {
+                    if (!go.RawActiveInHierarchy) continue; // deactivated again by an earlier Awake/OnEnable
+                    go.awakeDone = true;
+                    var comps = go.components;
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        if (!go.RawActiveInHierarchy) break;
+                        WakeComponent(comps[i]);
+                    }
+                }
+            }
+            else
+            {
+                foreach (var go in changed)
+                {
+                    var comps = go.components;
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        var c = comps[i];
+                        if (c.destroyed || !c.awoken) continue;
+                        if (c.EnabledFlag) Disable(c);
+                        if (c is Behaviour b) rt.scheduler.StopAll(b);
+                    }
+                }
+            }
+        }
+        finally { ReturnList(changed); }
+    }
+
+    private static void CollectChanging(GameObject go, bool active, List<GameObject> into, bool isRoot)
+    {
+        if (!isRoot && !go.activeSelf) return;       // an inactive child stays inactive either way
+        if (go.RawActiveInHierarchy == active) return;
+        into.Add(go);
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectChanging(ch[i].gameObject, active, into, false);
+    }
+
+    /// <summary>Awake (first time only), then OnEnable if the component is enabled.</summary>
+    public static void WakeComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, static x => x.EngineAwake());
+            if (c is Behaviour b && b.typeInfo.hasAwake) Guard(b, static x => ((Behaviour)x).CallAwake());
+        }
+        if (!c.destroyed && c.EnabledFlag && c.gameObject.RawActiveInHierarchy) Enable(c);
+    }
+
+    public static void Enable(Component c)
+    {
+        Guard(c, static x => x.EngineEnable());
+        if (c is Behaviour b)
+        {
+            if (b.typeInfo.hasOnEnable) Guard(b, static x => ((Behaviour)x).CallOnEnable());
+            if (!b.started && !b.inStartQueue && !b.destroyed) EngineRuntime.Current.behaviours.QueueStart(b);
+        }
+    }
+
+    public static void Disable(Component c)
+    {
+        Guard(c, static x => x.EngineDisable());
+        if (c is Behaviour b && b.typeInfo.hasOnDisable) Guard(b, static x => ((Behaviour)x).CallOnDisable());
+    }
+
+    public static void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { EngineRuntime.Current.ReportException(e, c); }
+    }
+
+    /// <summary>After a scene is built: wake every active component, engine components first,
+    /// then behaviours by [ExecutionOrder], each group in hierarchy order.</summary>
+    public static void WakeScene(Scene scene)
+    {
+        var all = new List<(int order, int seq, Component c)>();
+        int seq = 0;
+        foreach (var root in scene.roots.ToArray()) Collect(root.transform);
+        all.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        foreach (var (_, _, c) in all)
+        {
+            if (c.awoken || c.destroyed || !c.gameObject.RawActiveInHierarchy) continue;
+            c.gameObject.awakeDone = true;
+            WakeComponent(c);
+        }
+
+        void Collect(Transform t)
+        {
+            var go = t.gameObject;
+            if (!go.RawActiveInHierarchy) return;
+            foreach (var c in go.components)
+            {
+                int order = c is Behaviour b && c.GetType().Assembly != typeof(Behaviour).Assembly ? b.typeInfo.executionOrder : int.MinValue;
+                all.Add((order, seq++, c));
+            }
+            foreach (var ch in t.children) Collect(ch);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections.Generic;
+
+namespace SkylineSwing.Engine;
+
+/// <summary>
+/// Input made by code: tests, command scripts and the autoplay bot press and release through it.
+/// A tap presses the primary mouse button at a point in one frame and releases it in the next.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private enum Op { MouseDown, MouseUp, MouseMove, KeyDown, KeyUp, TouchBegin, TouchEnd }
+
+    private readonly Queue<(Op op, Vector2 pos, KeyCode key, int button)> _now = new();
+    private readonly Queue<(Op op, Vector2 pos, KeyCode key, int button)> _next = new();
+    private readonly bool[] _mouseHeld = new bool[InputFrame.MouseButtons];
+    private readonly bool[] _keyHeld = new bool[(int)KeyCode.Max];
+    private Vector2 _mouse;
+    private Touch? _touch;
+
+    public Vector2 mousePosition => _mouse;
+
+    /// <summary>Press the primary button at <paramref name="screenPoint"/> on the next frame and release it on the one after.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        _now.Enqueue((Op.MouseMove, screenPoint, KeyCode.None, 0));
+        _now.Enqueue((Op.MouseDown, screenPoint, KeyCode.None, 0));
+        _next.Enqueue((Op.MouseUp, screenPoint, KeyCode.None, 0));
+    }
+
+    public void TouchTap(Vector2 screenPoint)
+    {
+        _now.Enqueue((Op.TouchBegin, screenPoint, KeyCode.None, 0));
+        _next.Enqueue((Op.TouchEnd, screenPoint, KeyCode.None, 0));
+    }
+
+    public void MouseDown(Vector2 p, int button = 0) { _now.Enqueue((Op.MouseMove, p, KeyCode.None, button)); _now.Enqueue((Op.MouseDown, p, KeyCode.None, button)); }
+    public void MouseMove(Vector2 p) => _now.Enqueue((Op.MouseMove, p, KeyCode.None, 0));
+    public void MouseUp(Vector2 p, int button = 0) { _now.Enqueue((Op.MouseMove, p, KeyCode.None, button)); _now.Enqueue((Op.MouseUp, p, KeyCode.None, button)); }
+
+    /// <summary>Press a key on the next frame and release it on the one after.</summary>
+    public void PressKey(KeyCode key)
+    {
+        _now.Enqueue((Op.KeyDown, default, key, 0));
+        _next.Enqueue((Op.KeyUp, default, key, 0));
+    }
+
+    public void KeyDown(KeyCode key) => _now.Enqueue((Op.KeyDown, default, key, 0));
+    public void KeyUp(KeyCode key) => _now.Enqueue((Op.KeyUp, default, key, 0));
+
+    public void Poll(InputFrame frame)
+    {
+        // A press and its release never land in the same frame: a release queued behind a press waits.
+        bool pressedThisFrame = false;
+        while (_now.Count > 0)
+        {
+            var (op, pos, key, button) = _now.Peek();
+            if ((op == Op.MouseUp || op == Op.KeyUp || op == Op.TouchEnd) && pressedThisFrame) break;
+            _now.Dequeue();
+            switch (op)
+            {
+                case Op.MouseMove: _mouse = pos; break;
+                case Op.MouseDown:
+                    if (!_mouseHeld[button]) { _mouseHeld[button] = true; frame.mouseDown[button] = true; pressedThisFrame = true; }
+                    break;
+                case Op.MouseUp:
+                    if (_mouseHeld[button]) { _mouseHeld[button] = false; frame.mouseUp[button] = true; }
+                    break;
+                case Op.KeyDown:
+                    if (!_keyHeld[(int)key]) { _keyHeld[(int)key] = true; frame.keyDown[(int)key] = true; pressedThisFrame = true; }
+                    break;
+                case Op.KeyUp:
+                    if (_keyHeld[(int)key]) { _keyHeld[(int)key] = false; frame.keyUp[(int)key] = true; }
+                    break;
+                case Op.TouchBegin:
+                    _touch = new Touch { fingerId = 0, position = pos, phase = TouchPhase.Began, tapCount = 1 };
+                    pressedThisFrame = true;
+                    break;
+                case Op.TouchEnd:
+                    if (_touch is { } t) { t.phase = TouchPhase.Ended; t.position = pos; _touch = t; }
+                    break;
+            }
+        }
+        while (_next.Count > 0) _now.Enqueue(_next.Dequeue());
+
+        frame.mousePosition = _mouse;
+        System.Array.Copy(_mouseHeld, frame.mouseHeld, _mouseHeld.Length);
+        System.Array.Copy(_keyHeld, frame.keyHeld, _keyHeld.Length);
+        if (_touch is { } touch)
+        {
+            frame.touches.Add(touch);
+            if (touch.phase == TouchPhase.Ended) _touch = null;
+            else if (touch.phase == TouchPhase.Began) _touch = touch with { phase = TouchPhase.Stationary };
+        }
+    }
+}

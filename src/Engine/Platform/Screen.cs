@@ -1,0 +1,71 @@
+using System;
+
+namespace SkylineSwing.Engine;
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>The window's drawable size in pixels, as the host reports it.</summary>
+public static class Screen
+{
+    private static ScreenState S => EngineRuntime.Current.screen;
+
+    public static int width => S.width;
+    public static int height => S.height;
+    public static float dpi => S.dpi;
+    public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
+    public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
+}
+
+internal sealed class ScreenState
+{
+    public int width = 1280;
+    public int height = 720;
+    public float dpi = 96f;
+    public int sleepTimeout = SleepTimeout.SystemSetting;
+    public bool fullScreen;
+    /// <summary>Bumped when the size changes, so layouts can refresh lazily.</summary>
+    public int version;
+
+    public void Resize(int w, int h)
+    {
+        if (w == width && h == height) return;
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+        version++;
+    }
+}
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android }
+
+/// <summary>The running application: quitting, focus and pause state, version, links.</summary>
+public static class Application
+{
+    private static ApplicationState S => EngineRuntime.Current.application;
+
+    public static bool isFocused => S.isFocused;
+    public static bool isPaused => S.isPaused;
+    public static bool isQuitting => S.quitRequested;
+    public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public static string version { get => S.version; set => S.version = value; }
+    public static int versionCode { get => S.versionCode; set => S.versionCode = value; }
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static string persistentDataPath => EngineRuntime.Current.DataDirectory ?? "";
+
+    /// <summary>Asks the host to close the window after this frame.</summary>
+    public static void Quit() => S.quitRequested = true;
+}
+
+internal sealed class ApplicationState
+{
+    public bool isFocused = true;
+    public bool isPaused;
+    public bool quitRequested;
+    public string version = "1.0";
+    public int versionCode = 13;
+    public int targetFrameRate = -1;
+}
