@@ -1,0 +1,6 @@
+namespace SkylineSwing.Game;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
