@@ -1,6 +1,8 @@
+using System;
+
 namespace SkylineSwing.Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => GameApp.Run(args);
 }

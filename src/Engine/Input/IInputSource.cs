@@ -16,8 +16,11 @@ public sealed class InputFrame
     public readonly List<Touch> touches = new(4);
     public float scrollDelta;
 
-    public void ClearEdges()
+    /// <summary>Sources fill the whole state at every poll, so everything starts cleared.</summary>
+    public void Clear()
     {
+        System.Array.Clear(mouseHeld);
+        System.Array.Clear(keyHeld);
         System.Array.Clear(mouseDown);
         System.Array.Clear(mouseUp);
         System.Array.Clear(keyDown);

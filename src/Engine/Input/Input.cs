@@ -68,7 +68,7 @@ internal sealed class InputState
 
     public void BeginFrame(IInputSource? source, float dt)
     {
-        frame.ClearEdges();
+        frame.Clear();
         source?.Poll(frame);
         mouseDelta = frame.mousePosition - _lastMouse;
         _lastMouse = frame.mousePosition;

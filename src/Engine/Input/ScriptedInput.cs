@@ -47,8 +47,15 @@ public sealed class ScriptedInput : IInputSource
     public void KeyDown(KeyCode key) => _now.Enqueue((Op.KeyDown, default, key, 0));
     public void KeyUp(KeyCode key) => _now.Enqueue((Op.KeyUp, default, key, 0));
 
-    public void Poll(InputFrame frame)
+    public void Poll(InputFrame frame) => PollMerged(frame, overrideMouse: true);
+
+    /// <summary>
+    /// Adds this frame's scripted presses to <paramref name="frame"/>, which a device may already have filled.
+    /// The scripted pointer wins while the script is pressing; otherwise the device keeps the pointer.
+    /// </summary>
+    public void PollMerged(InputFrame frame, bool overrideMouse)
     {
+        bool scriptedPointer = false;
         // A press and its release never land in the same frame: a release queued behind a press waits.
         bool pressedThisFrame = false;
         while (_now.Count > 0)
@@ -58,7 +65,7 @@ public sealed class ScriptedInput : IInputSource
             _now.Dequeue();
             switch (op)
             {
-                case Op.MouseMove: _mouse = pos; break;
+                case Op.MouseMove: _mouse = pos; scriptedPointer = true; break;
                 case Op.MouseDown:
                     if (!_mouseHeld[button]) { _mouseHeld[button] = true; frame.mouseDown[button] = true; pressedThisFrame = true; }
                     break;
@@ -82,9 +89,14 @@ public sealed class ScriptedInput : IInputSource
         }
         while (_next.Count > 0) _now.Enqueue(_next.Dequeue());
 
-        frame.mousePosition = _mouse;
-        System.Array.Copy(_mouseHeld, frame.mouseHeld, _mouseHeld.Length);
-        System.Array.Copy(_keyHeld, frame.keyHeld, _keyHeld.Length);
+        bool anyHeld = false;
+        for (int i = 0; i < _mouseHeld.Length; i++)
+        {
+            frame.mouseHeld[i] |= _mouseHeld[i];
+            anyHeld |= _mouseHeld[i];
+        }
+        for (int i = 0; i < _keyHeld.Length; i++) frame.keyHeld[i] |= _keyHeld[i];
+        if (overrideMouse || scriptedPointer || anyHeld) frame.mousePosition = _mouse;
         if (_touch is { } touch)
         {
             frame.touches.Add(touch);

@@ -1,0 +1,203 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SkylineSwing.Engine;
+
+/// <summary>
+/// Runs the game's frames for either host: it owns the runtime, plays the command script, combines device
+/// and scripted input, measures each frame, stops at the run's limits and writes the report.
+/// The window host calls <see cref="Frame"/> with real frame times; the headless host with a fixed 1/60 s.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+    public const string LogFileName = "skyline-swing.log";
+
+    private readonly CompositeInput _input;
+    private readonly ScriptRunner? _script;
+    private readonly Stopwatch _wall = new();
+    private readonly List<float> _frameMs = new(1 << 16);
+    private readonly List<long> _frameAlloc = new(1 << 16);
+    private readonly string _firstScene;
+    private bool _started;
+
+    public HostOptions Options { get; }
+    public EngineRuntime Runtime { get; }
+    public ScriptedInput Scripted { get; } = new();
+    public ScriptRunner? Script => _script;
+
+    /// <summary>Fills the report's "state" object at exit (the game's own figures).</summary>
+    public Action<JsonObject>? ReportState { get; set; }
+
+    /// <summary>Runs before each frame (the bot plays from here, through <see cref="Scripted"/>).</summary>
+    public Action<GameHost>? BeforeFrame { get; set; }
+
+    /// <summary>Set when the run stopped for a reason that fails it (an exception under --strict).</summary>
+    public int ExitCode { get; private set; }
+
+    public int Frames => _frameMs.Count;
+
+    /// <param name="registerScenes">Adds the game's scenes to the build list (SceneManager.AddScene).</param>
+    /// <param name="firstScene">The scene loaded at start.</param>
+    public GameHost(HostOptions options, Action registerScenes, string firstScene, IAudioDevice? audio = null)
+    {
+        Options = options;
+        _firstScene = firstScene;
+        if (options.ScriptPath is not null) _script = ScriptRunner.FromFile(options.ScriptPath);
+        Directory.CreateDirectory(options.DataDirectory);
+        Debug.SetLogFile(Path.Combine(options.DataDirectory, LogFileName));
+        Runtime = new EngineRuntime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            DataDirectory = options.DataDirectory,
+            AudioDevice = audio,
+        });
+        _input = new CompositeInput(Scripted);
+        registerScenes();
+    }
+
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        _wall.Start();
+        Runtime.scenes.LoadNow(_firstScene, -1);
+    }
+
+    /// <summary>Runs one frame; returns false when the run should stop.</summary>
+    public bool Frame(float realDelta, IGraphics graphics, IInputSource? device)
+    {
+        if (!_started) Start();
+        _script?.Advance(realDelta, Scripted);
+        BeforeFrame?.Invoke(this);
+        _input.Device = device;
+
+        int exceptionsBefore = Runtime.ExceptionCount;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        Runtime.RunFrame(realDelta, graphics, _input);
+        long t1 = Stopwatch.GetTimestamp();
+        _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
+        _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+
+        if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
+        if (Runtime.application.quitRequested) return false;
+        if (Options.Frames is { } maxFrames && _frameMs.Count >= maxFrames) return false;
+        if (Options.Seconds is { } maxSeconds && Runtime.time.unscaledTime >= maxSeconds - 1e-6) return false;
+        return true;
+    }
+
+    /// <summary>Ends the run: tells the game, saves preferences, writes the report. Returns the exit code.</summary>
+    public int Finish()
+    {
+        _wall.Stop();
+        try { Runtime.NotifyQuit(); }
+        catch (Exception e) { Debug.LogError($"Error while quitting: {e.Message}"); }
+        if (Options.ReportPath is not null) WriteReport(Options.ReportPath);
+        return ExitCode;
+    }
+
+    public JsonObject BuildReport()
+    {
+        var report = new JsonObject
+        {
+            ["frames"] = _frameMs.Count,
+            ["gameSeconds"] = Math.Round(Runtime.time.unscaledTime, 4),
+            ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+            ["exceptions"] = new JsonObject
+            {
+                ["count"] = Runtime.ExceptionCount,
+                ["first"] = ToArray(Runtime.FirstExceptions),
+            },
+            ["frameMs"] = new JsonObject
+            {
+                ["p50"] = Round(Percentile(_frameMs, 0.50)),
+                ["p95"] = Round(Percentile(_frameMs, 0.95)),
+                ["p99"] = Round(Percentile(_frameMs, 0.99)),
+                ["max"] = Round(Percentile(_frameMs, 1.0)),
+            },
+            ["allocatedBytesPerFrame"] = MedianSteady(_frameAlloc),
+        };
+        var state = new JsonObject();
+        try { ReportState?.Invoke(state); }
+        catch (Exception e) { state["error"] = e.Message; }
+        report["state"] = state;
+        return report;
+    }
+
+    public void WriteReport(string path)
+    {
+        string json = BuildReport().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (path == "-") { Console.Out.WriteLine(json); return; }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot write the report to {path}: {e.Message}");
+            ExitCode = ExitCode == 0 ? 1 : ExitCode;
+        }
+    }
+
+    private static JsonArray ToArray(IReadOnlyList<string> items)
+    {
+        var a = new JsonArray();
+        foreach (var s in items) a.Add(s);
+        return a;
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+
+    internal static double Percentile(List<float> values, double q)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int idx = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Median allocation of the frames after warm-up (the first second builds caches).</summary>
+    private static long MedianSteady(List<long> values)
+    {
+        if (values.Count == 0) return 0;
+        int skip = values.Count > 120 ? 60 : 0;
+        var arr = values.GetRange(skip, values.Count - skip).ToArray();
+        Array.Sort(arr);
+        return arr[arr.Length / 2];
+    }
+
+    public void Dispose() => Runtime.Dispose();
+
+    /// <summary>Device input first, then whatever the script or bot pressed on top of it.</summary>
+    private sealed class CompositeInput(ScriptedInput scripted) : IInputSource
+    {
+        public IInputSource? Device;
+
+        public void Poll(InputFrame frame)
+        {
+            Device?.Poll(frame);
+            scripted.PollMerged(frame, overrideMouse: Device is null);
+        }
+    }
+}
+
+/// <summary>No window, no sound: fixed 1/60 s frames as fast as the machine runs them.</summary>
+public static class HeadlessHost
+{
+    public static int Run(GameHost host)
+    {
+        host.Start();
+        while (host.Frame(GameHost.HeadlessFrameTime, NullGraphics.Instance, null)) { }
+        return host.Finish();
+    }
+}

@@ -1,0 +1,121 @@
+using System;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.IO;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>The command line: parses options, builds the host, runs the game, returns the exit code.</summary>
+public static class GameApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Scene the game starts in.</summary>
+    public const string FirstScene = "Game";
+
+    public static int Run(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "No window, no sound device, fixed 1/60 s clock" };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var seconds = new Option<float>("--seconds") { Description = "Stop after S seconds of game time", HelpName = "S" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and logs", HelpName = "DIR" };
+        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click)", HelpName = "FILE" };
+        var report = new Option<string?>("--report") { Description = "Write a JSON summary at exit (- for standard output)", HelpName = "FILE|-" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window mode)", HelpName = "FILE" };
+        var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+        var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
+
+        var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
+        {
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict,
+        };
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"error: {OneLine(parsed.Errors[0].Message)} (see --help)");
+            return ExitUsage;
+        }
+        if (IsHelpOrVersion(args))
+            return parsed.Invoke();
+
+        string? problem = null;
+        if (parsed.GetResult(frames) is not null && parsed.GetValue(frames) <= 0) problem = "--frames must be a whole number above 0";
+        else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
+        else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
+        else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return ExitUsage;
+        }
+
+        var (w, h) = ParseSize(parsed.GetValue(size) ?? "1280x720")!.Value;
+        var options = new HostOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
+            Seconds = parsed.GetResult(seconds) is null ? null : parsed.GetValue(seconds),
+            Seed = parsed.GetValue(seed),
+            DataDirectory = parsed.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : HostOptions.DefaultDataDirectory(),
+            ScriptPath = parsed.GetValue(script),
+            ReportPath = parsed.GetValue(report),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            Width = w,
+            Height = h,
+            Fullscreen = parsed.GetValue(fullscreen),
+            Strict = parsed.GetValue(strict),
+        };
+        return Run(options);
+    }
+
+    public static int Run(HostOptions options)
+    {
+        GameHost host;
+        try
+        {
+            host = new GameHost(options, RegisterScenes, FirstScene);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"error: --script {e.Message}");
+            return ExitUsage;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitFailure;
+        }
+        using (host)
+        {
+            return options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host);
+        }
+    }
+
+    private static void RegisterScenes() => SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+
+    private static bool IsHelpOrVersion(string[] args)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h" or "-?" or "--version") return true;
+        return false;
+    }
+
+    private static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ').Trim();
+
+    internal static (int w, int h)? ParseSize(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < 320 || h < 200 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+}
