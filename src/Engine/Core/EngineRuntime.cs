@@ -33,6 +33,7 @@ public sealed class EngineRuntime : IDisposable
     public MainThreadContext MainThread { get; }
 
     private readonly List<EngineObject> _pendingDestroy = new();
+    private Action<Exception>? _reportQueued;
     internal int deferAwake;
 
     private int _exceptionCount;
@@ -74,7 +75,7 @@ public sealed class EngineRuntime : IDisposable
     {
         time.BeginFrame(realDelta);
         input.BeginFrame(inputSource, time.unscaledDeltaTime);
-        MainThread.Drain(e => ReportException(e, null));
+        MainThread.Drain(_reportQueued ??= e => ReportException(e, null));
         behaviours.RunStarts();
 
         float fdt = time.fixedDeltaTime;

@@ -157,16 +157,12 @@ internal sealed class SceneRegistry
         if (name.Length == 0) return null;
         if (name.Contains('/'))
         {
-            var path = name.TrimStart('/');
-            int slash = path.IndexOf('/');
-            string first = slash < 0 ? path : path[..slash];
+            var segments = name.Trim('/').Split('/');
             foreach (var s in Loaded())
                 foreach (var root in s.roots)
                 {
-                    if (root.name != first || !root.activeInHierarchy) continue;
-                    if (slash < 0) return root;
-                    var t = root.transform.Find(path[(slash + 1)..]);
-                    if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+                    var r = FindPath(root, segments, 0);
+                    if (r is not null) return r;
                 }
             return null;
         }
@@ -177,6 +173,19 @@ internal sealed class SceneRegistry
                 if (r is not null) return r;
             }
         return null;
+
+        // Paths go through active objects only, trying every child of a matching name.
+        static GameObject? FindPath(GameObject go, string[] segs, int i)
+        {
+            if (!go.activeInHierarchy || go.name != segs[i]) return null;
+            if (i == segs.Length - 1) return go;
+            foreach (var ch in go.transform.children)
+            {
+                var r = FindPath(ch.gameObject, segs, i + 1);
+                if (r is not null) return r;
+            }
+            return null;
+        }
 
         static GameObject? FindIn(GameObject go, string n)
         {

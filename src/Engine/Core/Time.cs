@@ -62,17 +62,8 @@ internal sealed class TimeState
 
     public void BeginFrame(float realDelta)
     {
-        if (frameCount > 0)
-        {
-            unscaledDeltaTime = Math.Clamp(realDelta, 0f, maximumDeltaTime);
-            deltaTime = unscaledDeltaTime * timeScale;
-        }
-        else
-        {
-            // The first frame has no previous frame to measure against.
-            unscaledDeltaTime = 0f;
-            deltaTime = 0f;
-        }
+        unscaledDeltaTime = Math.Clamp(realDelta, 0f, maximumDeltaTime);
+        deltaTime = unscaledDeltaTime * timeScale;
         unscaledTime += unscaledDeltaTime;
         time += deltaTime;
     }

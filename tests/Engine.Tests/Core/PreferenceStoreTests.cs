@@ -1,0 +1,105 @@
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Xunit;
+
+namespace SkylineSwing.Engine.Tests.Core;
+
+public class PreferenceStoreTests
+{
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "ss-prefs-" + System.Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void RoundTripThroughAReadableFile()
+    {
+        var dir = TempDir();
+        var s = new PreferenceStore(dir);
+        Assert.Equal(0, s.GetInt("coins"));
+        Assert.Equal(7, s.GetInt("coins", 7));
+        Assert.False(s.HasKey("coins"));
+        s.SetInt("coins", 12);
+        s.SetInt("unlock_level", 3);
+        s.SetInt("gone", 1);
+        s.DeleteKey("gone");
+        s.Save();
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))))
+        {
+            Assert.Equal(12, doc.RootElement.GetProperty("coins").GetInt32());
+            Assert.Equal(3, doc.RootElement.GetProperty("unlock_level").GetInt32());
+            Assert.False(doc.RootElement.TryGetProperty("gone", out _));
+        }
+        var again = new PreferenceStore(dir);
+        Assert.Equal(12, again.GetInt("coins"));
+        Assert.True(again.HasKey("unlock_level"));
+        Assert.False(again.IsDirty);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"coins\": \"twelve\"}")]
+    [InlineData("{\"coins\": 1.5}")]
+    [InlineData("{\"coins\": 99999999999}")]
+    [InlineData("")]
+    public void UnreadableFileIsKeptAsideAndTheStoreStartsEmpty(string content)
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, content);
+        Debug.consoleEnabled = false;
+        Debug.ClearCapture();
+
+        var s = new PreferenceStore(dir);
+        Assert.Equal(0, s.Count);
+        var aside = Directory.GetFiles(dir, "prefs.json.corrupt-*").Single();
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Matches(@"prefs\.json\.corrupt-\d{14}$", aside);
+        var warning = Debug.CapturedEntries().Single(l => l.type == LogType.Warning);
+        Assert.Contains(path, warning.message);
+        Assert.Contains(aside, warning.message);
+
+        s.SetInt("coins", 1);
+        s.Save();
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(1, doc.RootElement.GetProperty("coins").GetInt32());
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesTheOldFileWhole()
+    {
+        var dir = TempDir();
+        var s = new PreferenceStore(dir);
+        s.SetInt("coins", 5);
+        s.Save();
+        // A directory where the temporary file should go makes the write fail before the rename.
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.tmp"));
+        Debug.consoleEnabled = false;
+        s.SetInt("coins", 6);
+        s.Save();
+        Assert.True(s.IsDirty);
+        Assert.Equal(5, new PreferenceStore(dir).GetInt("coins"));
+    }
+
+    [Fact]
+    public void EngineFlushesAtTheEndOfAFrameThatChangedSomething()
+    {
+        var dir = TempDir();
+        using var e = new TestEngine(dataDirectory: dir);
+        e.Load(_ => { });
+        e.Step();
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+        PlayerPrefs.SetInt("unlock_level", 4);
+        e.Step();
+        Assert.Equal(4, new PreferenceStore(dir).GetInt("unlock_level"));
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(dir, "prefs.json"));
+        PlayerPrefs.SetInt("unlock_level", 4); // same value: nothing to write
+        Assert.False(e.Runtime.prefs.IsDirty);
+    }
+}
