@@ -20,7 +20,7 @@ public static class GameApp
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device, fixed 1/60 s clock" };
-        var frames = new Option<int>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames (0: right after start-up)", HelpName = "N" };
         var seconds = new Option<float>("--seconds") { Description = "Stop after S seconds of game time", HelpName = "S" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and logs", HelpName = "DIR" };
@@ -30,10 +30,11 @@ public static class GameApp
         var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
+        var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
-            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict,
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -46,7 +47,7 @@ public static class GameApp
             return parsed.Invoke();
 
         string? problem = null;
-        if (parsed.GetResult(frames) is not null && parsed.GetValue(frames) <= 0) problem = "--frames must be a whole number above 0";
+        if (parsed.GetResult(frames) is not null && parsed.GetValue(frames) < 0) problem = "--frames must be a whole number, 0 or more";
         else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
         else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
         else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
@@ -71,7 +72,9 @@ public static class GameApp
             Height = h,
             Fullscreen = parsed.GetValue(fullscreen),
             Strict = parsed.GetValue(strict),
+            DumpScene = parsed.GetValue(dumpScene),
         };
+        if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
         return Run(options);
     }
 

@@ -74,6 +74,7 @@ public sealed class GameHost : IDisposable
     public bool Frame(float realDelta, IGraphics graphics, IInputSource? device)
     {
         if (!_started) Start();
+        if (Options.Frames == 0) return false;
         _script?.Advance(realDelta, Scripted);
         BeforeFrame?.Invoke(this);
         _input.Device = device;
@@ -100,6 +101,7 @@ public sealed class GameHost : IDisposable
         try { Runtime.NotifyQuit(); }
         catch (Exception e) { Debug.LogError($"Error while quitting: {e.Message}"); }
         if (Options.ReportPath is not null) WriteReport(Options.ReportPath);
+        if (Options.DumpScene) SceneDump.Write(Console.Out);
         return ExitCode;
     }
 

@@ -20,6 +20,8 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     /// <summary>An exception inside a behaviour ends the run with exit code 1.</summary>
     public bool Strict { get; set; }
+    /// <summary>Print the hierarchy after the last frame (see <see cref="SceneDump"/>).</summary>
+    public bool DumpScene { get; set; }
 
     /// <summary>$XDG_DATA_HOME/skyline-swing, else ~/.local/share/skyline-swing.</summary>
     public static string DefaultDataDirectory()

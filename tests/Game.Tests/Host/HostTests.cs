@@ -55,7 +55,7 @@ public class HostTests
 
     [Theory]
     [InlineData("--frames", "abc")]
-    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-1")]
     [InlineData("--seconds", "-2")]
     [InlineData("--size", "big")]
     [InlineData("--seed", "1.5")]
@@ -72,6 +72,20 @@ public class HostTests
         var lines = err.ToString().Trim().Split('\n');
         Assert.Single(lines);
         Assert.Contains(args[0], lines[0]);
+    }
+
+    [Fact]
+    public void DumpSceneListsTheHierarchyAfterStartUp()
+    {
+        using var run = new GameRun();
+        var outw = new StringWriter();
+        var old = System.Console.Out;
+        System.Console.SetOut(outw);
+        try { Assert.Equal(0, run.Run("--frames", "0", "--dump-scene")); }
+        finally { System.Console.SetOut(old); }
+        var lines = outw.ToString().Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("Main Camera\tMainCamera\tactive\t(0, 0, -10)"));
+        Assert.Equal(0, (int)run.Report()["frames"]!);
     }
 
     [Fact]
