@@ -134,7 +134,9 @@ public sealed class Painter
             tris[i] = Convex(l, tip, r);
             pent[i] = r;
         }
-        var core = Convex(pent);
+        var pentagon = Convex(pent);
+        // The pentagon shares its edges with the triangles; growing it a little hides the seams there.
+        Sdf core = (px, py) => pentagon(px, py) - 1.5f;
         return (px, py) =>
         {
             float d = core(px, py);
