@@ -1,0 +1,208 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Raylib_cs;
+
+namespace SkylineSwing.Engine.Desktop;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Resizable { get; init; } = true;
+    public string Title { get; init; } = "Skyline Swing";
+    /// <summary>Frame cap; 0 leaves pacing to vsync (see <see cref="QualitySettings.vSyncCount"/>).</summary>
+    public int TargetFps { get; init; }
+    /// <summary>When set, the last frame drawn before the loop ends is saved here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>A TrueType font file to use instead of the one fontconfig suggests.</summary>
+    public string? FontPath { get; init; }
+}
+
+/// <summary>The window could not be opened (no display, no GL context); the message is one line, meant for the user.</summary>
+public sealed class DesktopUnavailableException : Exception
+{
+    public DesktopUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The game's window. <see cref="Run"/> calls the frame callback once per displayed frame with the real
+/// seconds since the previous frame, the graphics backend and the input source:
+/// <code>bool frame(float realDelta, IGraphics graphics, IInputSource input)</code>
+/// The callback runs the engine frame (which draws through the graphics) and returns false to end the loop.
+/// Around each call the window keeps the running engine (<see cref="EngineRuntime.Current"/>, if any) told of
+/// its size, focus (SetFocus) and minimising (SetPaused). The loop also ends on the window's close button;
+/// Escape never closes the window, it is the game's back key.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private string? _screenshotRequest;
+    private bool _open;
+    private bool _focused = true, _minimized;
+    private int _qualityVersion = -1;
+
+    public RaylibGraphics Graphics { get; }
+    public RaylibInput Input { get; } = new();
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    /// <summary>The number of frames the loop has presented.</summary>
+    public long FramesPresented { get; private set; }
+
+    private DesktopWindow(DesktopOptions options, RaylibGraphics graphics)
+    {
+        _options = options;
+        Graphics = graphics;
+        _open = true;
+    }
+
+    /// <summary>Opens the window or throws <see cref="DesktopUnavailableException"/> with a one-line reason.</summary>
+    public static DesktopWindow Open(DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new DesktopUnavailableException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset)");
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new DesktopUnavailableException($"window size {options.Width}x{options.Height} is not valid");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        if (QualitySettings.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (QualitySettings.antiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DesktopUnavailableException("could not open a window (no usable display or OpenGL context)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        var window = new DesktopWindow(options, new RaylibGraphics(options.FontPath));
+        window._qualityVersion = QualitySettings.version;
+        return window;
+    }
+
+    /// <summary>
+    /// Saves the frame being drawn (or, between frames, the next one) as a PNG once it is complete, just
+    /// before it is shown. The folder is created if needed.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotRequest = Path.GetFullPath(path);
+    }
+
+    /// <summary>Runs frames until the callback returns false or the window is closed.</summary>
+    public void Run(Func<float, IGraphics, IInputSource, bool> frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (!_open) throw new ObjectDisposedException(nameof(DesktopWindow));
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool first = true;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            SyncWindowState();
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = first ? 0f : (float)(now - last);
+            last = now;
+            first = false;
+
+            Raylib.BeginDrawing();
+            bool keepGoing;
+            try { keepGoing = frame(delta, Graphics, Input); }
+            catch
+            {
+                Raylib.EndDrawing();
+                throw;
+            }
+            if (!keepGoing && _options.ScreenshotPath is { Length: > 0 } finalShot) _screenshotRequest ??= Path.GetFullPath(finalShot);
+            if (_screenshotRequest is { } shot)
+            {
+                _screenshotRequest = null;
+                WriteScreenshot(shot);
+            }
+            Raylib.EndDrawing();
+            FramesPresented++;
+            if (!keepGoing) break;
+            if (_minimized) System.Threading.Thread.Sleep(50);
+        }
+    }
+
+    private void SyncWindowState()
+    {
+        var rt = EngineRuntime.TryCurrent;
+        if (rt is not null)
+        {
+            rt.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            rt.screen.fullScreen = Raylib.IsWindowFullscreen();
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; rt?.SetFocus(focused); }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized) { _minimized = minimized; rt?.SetPaused(minimized); }
+        if (_qualityVersion != QualitySettings.version)
+        {
+            _qualityVersion = QualitySettings.version;
+            // Vsync can change on a live window; multisampling only applies at creation.
+            if (QualitySettings.vSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Image img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(img, path)) Debug.LogError($"could not write the screenshot to {path}");
+                else Debug.Log($"screenshot saved to {path}");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"could not write the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Unloads textures and fonts and closes the window.</summary>
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The one-call way to run a frame callback in a window (see <see cref="DesktopWindow"/> for its contract).</summary>
+public static class DesktopRunner
+{
+    /// <summary>
+    /// Opens the window, runs <paramref name="frame"/> until it returns false or the window closes, then closes
+    /// cleanly. Returns 0, or 2 after printing one line to stderr when no window can be opened.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<float, IGraphics, IInputSource, bool> frame)
+    {
+        DesktopWindow window;
+        try { window = DesktopWindow.Open(options); }
+        catch (DesktopUnavailableException e)
+        {
+            Console.Error.WriteLine($"skyline-swing: {e.Message}; try --headless");
+            return 2;
+        }
+        using (window) window.Run(frame);
+        return 0;
+    }
+}

@@ -1,0 +1,246 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+using Raylib_cs;
+using EColor = SkylineSwing.Engine.Color;
+using ETexture = SkylineSwing.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace SkylineSwing.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's screen-space quads and text in a Raylib window. Textures are uploaded the first time
+/// they are drawn and again only when their version changes. Our screen origin is the bottom left, Raylib's
+/// the top left, so every y is flipped here and nowhere else. Needs the window to be open.
+/// </summary>
+public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+{
+    private struct Uploaded
+    {
+        public RTexture texture;
+        public int version;
+        public FilterMode filter;
+        public TextureWrapMode wrap;
+    }
+
+    // Text is rasterised at these heights and scaled down to the requested size, so it stays sharp.
+    private static readonly int[] FontSizes = { 16, 24, 32, 48, 64, 96, 128 };
+
+    private readonly Dictionary<int, Uploaded> _textures = new();
+    private readonly Font?[] _fonts = new Font?[FontSizes.Length];
+    private readonly string? _fontPath;
+    private readonly int[] _codepoints;
+    private readonly Stack<Rect> _clips = new();
+    private byte[] _utf8 = new byte[256];
+    private int _height;
+    private int _width;
+
+    public RaylibGraphics(string? fontPath = null)
+    {
+        _fontPath = fontPath ?? FontLocator.Find();
+        _codepoints = new int[255 - 32 + 1 + 2];
+        int k = 0;
+        for (int c = 32; c <= 255; c++) _codepoints[k++] = c;
+        _codepoints[k++] = 0x2022; // bullet
+        _codepoints[k] = 0x2026;   // ellipsis
+    }
+
+    /// <summary>The TrueType file in use, or null when text falls back to Raylib's built-in font.</summary>
+    public string? FontPath => _fontPath;
+
+    /// <summary>Textures currently on the GPU.</summary>
+    public int UploadedTextureCount => _textures.Count;
+
+    public void BeginFrame(int width, int height, EColor clear)
+    {
+        _width = width;
+        _height = height;
+        _clips.Clear();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public void DrawQuad(ETexture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+                         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, EColor tint)
+    {
+        uint id = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture);
+        RColor c = ToRaylib(tint);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        // Texture rows are uploaded bottom row first, so v maps straight onto the texture's t coordinate.
+        Rlgl.TexCoord2f(uv3.x, uv3.y); Rlgl.Vertex2f(p3.x, _height - p3.y);
+        Rlgl.TexCoord2f(uv0.x, uv0.y); Rlgl.Vertex2f(p0.x, _height - p0.y);
+        Rlgl.TexCoord2f(uv1.x, uv1.y); Rlgl.Vertex2f(p1.x, _height - p1.y);
+        Rlgl.TexCoord2f(uv2.x, uv2.y); Rlgl.Vertex2f(p2.x, _height - p2.y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, EColor color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f) return;
+        var font = FontFor(size, out float spacing);
+        fixed (byte* s = Utf8(text))
+            Raylib.DrawTextEx(font, (sbyte*)s, new System.Numerics.Vector2(topLeft.x, _height - topLeft.y), size, spacing, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f) return new Vector2(0f, size);
+        var font = FontFor(size, out float spacing);
+        System.Numerics.Vector2 m;
+        fixed (byte* s = Utf8(text)) m = Raylib.MeasureTextEx(font, (sbyte*)s, size, spacing);
+        return new Vector2(m.X, m.Y);
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        Rect r = screenRect;
+        if (_clips.Count > 0)
+        {
+            var top = _clips.Peek();
+            float x0 = MathF.Max(r.xMin, top.xMin), y0 = MathF.Max(r.yMin, top.yMin);
+            float x1 = MathF.Min(r.xMax, top.xMax), y1 = MathF.Min(r.yMax, top.yMax);
+            r = Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        _clips.Push(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private void ApplyClip(Rect r)
+    {
+        int x = (int)MathF.Floor(r.xMin), w = (int)MathF.Ceiling(r.xMax) - x;
+        int top = (int)MathF.Floor(_height - r.yMax), h = (int)MathF.Ceiling(_height - r.yMin) - top;
+        Raylib.BeginScissorMode(x, top, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    /// <summary>Sends the batched quads to the GPU; presenting is the window's job.</summary>
+    public void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- textures ----
+
+    private uint Upload(ETexture t)
+    {
+        if (_textures.TryGetValue(t.id, out var up) && up.version == t.version)
+        {
+            if (up.filter != t.filterMode || up.wrap != t.wrapMode) { ApplySampling(ref up, t); _textures[t.id] = up; }
+            return up.texture.Id;
+        }
+        var pixels = t.pixels;
+        fixed (byte* p = pixels)
+        {
+            if (up.texture.Id != 0 && up.texture.Width == t.width && up.texture.Height == t.height && up.texture.Mipmaps <= 1)
+            {
+                Raylib.UpdateTexture(up.texture, p);
+            }
+            else
+            {
+                if (up.texture.Id != 0) Raylib.UnloadTexture(up.texture);
+                var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                up.texture = Raylib.LoadTextureFromImage(img);
+                up.filter = (FilterMode)(-1);
+            }
+        }
+        up.version = t.version;
+        ApplySampling(ref up, t);
+        _textures[t.id] = up;
+        return up.texture.Id;
+    }
+
+    private static void ApplySampling(ref Uploaded up, ETexture t)
+    {
+        if (t.filterMode == FilterMode.Trilinear && up.texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref up.texture);
+        Raylib.SetTextureFilter(up.texture, t.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        Raylib.SetTextureWrap(up.texture, t.wrapMode switch
+        {
+            TextureWrapMode.Repeat => TextureWrap.Repeat,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Clamp,
+        });
+        up.filter = t.filterMode;
+        up.wrap = t.wrapMode;
+    }
+
+    /// <summary>Drops a texture's GPU copy (it is uploaded again if drawn later).</summary>
+    public void Release(ETexture t)
+    {
+        if (_textures.Remove(t.id, out var up)) Raylib.UnloadTexture(up.texture);
+    }
+
+    // ---- text ----
+
+    private Font FontFor(float size, out float spacing)
+    {
+        if (_fontPath is null)
+        {
+            spacing = MathF.Max(1f, size / 10f);
+            return Raylib.GetFontDefault();
+        }
+        spacing = 0f;
+        int i = 0;
+        while (i < FontSizes.Length - 1 && FontSizes[i] < size) i++;
+        if (_fonts[i] is { } cached) return cached;
+        Font f = Raylib.LoadFontEx(_fontPath, FontSizes[i], _codepoints, _codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0)
+        {
+            spacing = MathF.Max(1f, size / 10f);
+            f = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        }
+        _fonts[i] = f;
+        return f;
+    }
+
+    private byte[] Utf8(string text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    private static RColor ToRaylib(EColor c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+
+    /// <summary>Unloads every texture and font this backend put on the GPU.</summary>
+    public void Dispose()
+    {
+        foreach (var up in _textures.Values) Raylib.UnloadTexture(up.texture);
+        _textures.Clear();
+        uint defaultFontTex = Raylib.GetFontDefault().Texture.Id;
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i] is { } f && f.Texture.Id != defaultFontTex) Raylib.UnloadFont(f);
+            _fonts[i] = null;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System;
+
+namespace SkylineSwing.Engine;
+
+public enum CameraClearFlags { SolidColor, Depth, Nothing }
+
+/// <summary>
+/// Looks along its transform's forward (+z unrotated), x right, y up. Perspective by default, so that
+/// scenery placed deeper (larger z) moves fewer pixels as the camera moves: parallax without extra code.
+/// Screen points are pixels with the origin at the bottom left; a screen point's z is its depth, the
+/// distance along the camera's forward.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    [SerializeField] private float _fieldOfView = 60f;
+    [SerializeField] private bool _orthographic;
+    [SerializeField] private float _orthographicSize = 5f;
+    [SerializeField] private float _near = 0.3f;
+    [SerializeField] private float _far = 1000f;
+    [SerializeField] private Color _background = new(0.19f, 0.3f, 0.47f);
+    [SerializeField] private float _depth;
+    [SerializeField] private int _cullingMask = -1;
+    [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
+
+    internal int registration = -1;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 0.01f, 179f); }
+    public bool orthographic { get => _orthographic; set => _orthographic = value; }
+    /// <summary>Half the view's height in world units, for the orthographic projection.</summary>
+    public float orthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+    public float nearClipPlane { get => _near; set => _near = value; }
+    public float farClipPlane { get => _far; set => _far = value; }
+    public Color backgroundColor { get => _background; set => _background = value; }
+    public CameraClearFlags clearFlags { get => _clearFlags; set => _clearFlags = value; }
+    /// <summary>Cameras draw in increasing depth; the lowest one clears the screen.</summary>
+    public float depth { get => _depth; set => _depth = value; }
+    /// <summary>Bit per object layer: the renderers this camera draws.</summary>
+    public int cullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    public int pixelWidth => EngineRuntime.Current.screen.width;
+    public int pixelHeight => EngineRuntime.Current.screen.height;
+    public float aspect => (float)pixelWidth / pixelHeight;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null if none.</summary>
+    public static Camera? main => EngineRuntime.TryCurrent?.render.MainCamera;
+
+    public static Camera[] allCameras => EngineRuntime.Current.render.CamerasCopy();
+    public static int allCamerasCount => EngineRuntime.Current.render.cameras.Count;
+
+    internal override void EngineEnable() => EngineRuntime.Current.render.AddCamera(this);
+    internal override void EngineDisable() => EngineRuntime.Current.render.RemoveCamera(this);
+    internal override void EngineDestroy() => EngineRuntime.Current.render.RemoveCamera(this);
+
+    // ---- projections ----
+
+    internal CameraView GetView() => CameraView.From(this, pixelWidth, pixelHeight);
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => GetView().WorldToScreen(world);
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => GetView().ScreenToWorld(screen);
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return new Vector3(s.x / pixelWidth, s.y / pixelHeight, s.z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+        => ScreenToWorldPoint(new Vector3(viewport.x * pixelWidth, viewport.y * pixelHeight, viewport.z));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.x / pixelWidth, screen.y / pixelHeight, screen.z);
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.x * pixelWidth, viewport.y * pixelHeight, viewport.z);
+
+    /// <summary>A ray from the near plane through the screen point (parallel to forward when orthographic).</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var v = GetView();
+        Vector3 origin = v.ScreenToWorld(new Vector3(screen.x, screen.y, _near));
+        if (_orthographic) return new Ray(origin, v.forward);
+        Vector3 far = v.ScreenToWorld(new Vector3(screen.x, screen.y, _near + 1f));
+        return new Ray(origin, far - origin);
+    }
+
+    public Ray ViewportPointToRay(Vector3 viewport) => ScreenPointToRay(ViewportToScreenPoint(viewport));
+}
+
+/// <summary>A camera's placement and projection frozen for one frame, so projecting many points stays cheap.</summary>
+internal struct CameraView
+{
+    public Vector3 position;
+    public Quaternion rotation;
+    public Quaternion inverse;
+    public Vector3 forward, right, up;
+    public bool orthographic;
+    /// <summary>Half extents of the view: per unit of depth (perspective) or in world units (orthographic).</summary>
+    public float halfW, halfH;
+    public float width, height;
+    public float near, far;
+
+    public static CameraView From(Camera c, int pixelWidth, int pixelHeight)
+    {
+        var t = c.transform;
+        var v = new CameraView
+        {
+            position = t.position,
+            rotation = t.rotation,
+            orthographic = c.orthographic,
+            width = pixelWidth,
+            height = pixelHeight,
+            near = c.nearClipPlane,
+            far = c.farClipPlane,
+        };
+        v.inverse = Quaternion.Inverse(v.rotation);
+        v.forward = v.rotation * Vector3.forward;
+        v.right = v.rotation * Vector3.right;
+        v.up = v.rotation * Vector3.up;
+        float aspect = (float)pixelWidth / Math.Max(1, pixelHeight);
+        v.halfH = c.orthographic ? c.orthographicSize : MathF.Tan(c.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        v.halfW = v.halfH * aspect;
+        return v;
+    }
+
+    public readonly Vector3 ToView(Vector3 world) => inverse * (world - position);
+
+    /// <summary>Screen pixels (x, y) and depth (z) of a point already in view space.</summary>
+    public readonly Vector3 ViewToScreen(Vector3 v)
+    {
+        float sx, sy;
+        if (orthographic)
+        {
+            sx = v.x / halfW;
+            sy = v.y / halfH;
+        }
+        else
+        {
+            // A point on the camera plane has no finite projection; keep the sign so it lands far off screen.
+            float z = MathF.Abs(v.z) < 1e-6f ? MathF.CopySign(1e-6f, v.z) : v.z;
+            sx = v.x / (z * halfW);
+            sy = v.y / (z * halfH);
+        }
+        return new Vector3((sx + 1f) * 0.5f * width, (sy + 1f) * 0.5f * height, v.z);
+    }
+
+    public readonly Vector3 WorldToScreen(Vector3 world) => ViewToScreen(ToView(world));
+
+    public readonly Vector2 Project(Vector3 world)
+    {
+        var s = ViewToScreen(ToView(world));
+        return new Vector2(s.x, s.y);
+    }
+
+    public readonly Vector3 ScreenToWorld(Vector3 screen)
+    {
+        float nx = screen.x / width * 2f - 1f;
+        float ny = screen.y / height * 2f - 1f;
+        float d = screen.z;
+        Vector3 view = orthographic
+            ? new Vector3(nx * halfW, ny * halfH, d)
+            : new Vector3(nx * halfW * d, ny * halfH * d, d);
+        return position + rotation * view;
+    }
+
+    /// <summary>
+    /// Whether a world box can show on screen: its corners are projected and the screen rectangle they span is
+    /// tested against the view. Boxes straddling the camera plane are kept (they cannot be projected safely).
+    /// </summary>
+    public readonly bool CanSee(in Bounds b)
+    {
+        Vector3 mn = b.min, mx = b.max;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float minZ = float.MaxValue, maxZ = float.MinValue;
+        bool flat = b.extents.z <= 0f;
+        int corners = flat ? 4 : 8;
+        bool straddles = false;
+        for (int i = 0; i < corners; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? mn.x : mx.x, (i & 2) == 0 ? mn.y : mx.y, (i & 4) == 0 ? mn.z : mx.z);
+            var v = ToView(p);
+            if (v.z < minZ) minZ = v.z;
+            if (v.z > maxZ) maxZ = v.z;
+            if (!orthographic && v.z < near) { straddles = true; continue; }
+            var s = ViewToScreen(v);
+            if (s.x < minX) minX = s.x;
+            if (s.x > maxX) maxX = s.x;
+            if (s.y < minY) minY = s.y;
+            if (s.y > maxY) maxY = s.y;
+        }
+        if (maxZ < near || minZ > far) return false;
+        if (straddles) return true;
+        return maxX >= 0f && minX <= width && maxY >= 0f && minY <= height;
+    }
+}
