@@ -38,15 +38,13 @@ internal sealed class AudioSystem : IDisposable
     public AudioSystem(EngineRuntime rt, IAudioDevice? device)
     {
         _rt = rt;
-        _device = device;
-        if (device is null) GoSilent("no sound device");
-        else
-        {
-            bool available;
-            try { available = device.isAvailable; }
-            catch (Exception e) { available = false; DisposeQuietly(device); GoSilent($"the sound device failed ({e.Message})"); return; }
-            if (!available) { DisposeQuietly(device); GoSilent("the sound device is not available"); }
-        }
+        if (device is null) { GoSilent("no sound device"); return; }
+        string? failure = null;
+        try { if (!device.isAvailable) failure = "the sound device is not available"; }
+        catch (Exception e) { failure = $"the sound device failed ({e.Message})"; }
+        if (failure is null) { _device = device; return; }
+        DisposeQuietly(device);
+        GoSilent(failure);
     }
 
     public bool hasDevice => _device is not null;
