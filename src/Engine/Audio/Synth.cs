@@ -98,7 +98,7 @@ public static class Synth
             b0 = 0.99765f * b0 + white * 0.0990460f;
             b1 = 0.96300f * b1 + white * 0.2965164f;
             b2 = 0.57000f * b2 + white * 1.0526913f;
-            buf[i] = amplitude * 0.25f * (b0 + b1 + b2 + white * 0.1848f);
+            buf[i] = amplitude * Math.Clamp(0.11f * (b0 + b1 + b2 + white * 0.1848f), -1f, 1f);
         }
         return buf;
     }
