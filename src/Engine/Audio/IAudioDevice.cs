@@ -4,7 +4,8 @@ namespace SkylineSwing.Engine;
 
 /// <summary>
 /// A sound output. Voices are handles the device hands out; the engine tracks timing itself,
-/// so a device only has to make the sound.
+/// so a device only has to make the sound. The engine owns the device it is given and disposes it.
+/// A device that throws is dropped and the game goes on silent.
 /// </summary>
 public interface IAudioDevice : IDisposable
 {
@@ -14,4 +15,13 @@ public interface IAudioDevice : IDisposable
     void SetVolume(int voice, float volume);
     /// <summary>Called once a frame on the main thread (streaming, finished voices).</summary>
     void Update();
+
+    /// <summary>False when the device could not open the sound hardware; the engine then runs silent.</summary>
+    bool isAvailable => true;
+
+    /// <summary>Playback rate of a voice (1 = as recorded). Devices that cannot change it ignore it.</summary>
+    void SetPitch(int voice, float pitch) { }
+
+    /// <summary>Holds a voice where it is, or lets it go on. Devices that cannot pause ignore it.</summary>
+    void SetPaused(int voice, bool paused) { }
 }
