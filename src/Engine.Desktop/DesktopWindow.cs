@@ -162,7 +162,7 @@ public sealed class DesktopWindow : IDisposable
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Image img = Raylib.LoadImageFromScreen();
+            Raylib_cs.Image img = Raylib.LoadImageFromScreen();
             try
             {
                 if (!Raylib.ExportImage(img, path)) Debug.LogError($"could not write the screenshot to {path}");

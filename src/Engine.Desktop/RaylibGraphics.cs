@@ -152,7 +152,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             else
             {
                 if (up.texture.Id != 0) Raylib.UnloadTexture(up.texture);
-                var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 up.texture = Raylib.LoadTextureFromImage(img);
                 up.filter = (FilterMode)(-1);
             }

@@ -2,8 +2,6 @@ using System;
 
 namespace SkylineSwing.Engine;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>
 /// A one-line label placed in the world (floating scores, signs): drawn in the sorted list like any renderer,
 /// <see cref="characterSize"/> world units tall, anchored at the transform's position.
