@@ -83,7 +83,8 @@ public static class GameApp
         GameHost host;
         try
         {
-            host = new GameHost(options, RegisterScenes, FirstScene);
+            var audio = options.Headless ? null : WindowHost.OpenAudio();
+            host = new GameHost(options, RegisterScenes, FirstScene, audio);
         }
         catch (FormatException e)
         {

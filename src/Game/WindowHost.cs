@@ -1,14 +1,27 @@
 using System;
 using SkylineSwing.Engine;
+using SkylineSwing.Engine.Desktop;
 
 namespace SkylineSwing.Game;
 
-/// <summary>Runs the game in a desktop window.</summary>
+/// <summary>Runs the game in a desktop window with the machine's sound device.</summary>
 internal static class WindowHost
 {
+    /// <summary>Opens the sound device before the engine starts; null (and one log line) when there is none.</summary>
+    public static IAudioDevice? OpenAudio() => RaylibAudioDevice.TryOpen();
+
     public static int Run(GameHost host)
     {
-        Console.Error.WriteLine("error: the window host is not available in this build; run with --headless");
-        return GameApp.ExitFailure;
+        var o = host.Options;
+        var desktop = new DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Fullscreen = o.Fullscreen,
+            ScreenshotPath = o.ScreenshotPath,
+        };
+        int rc = DesktopRunner.Run(desktop, (dt, g, input) => host.Frame(dt, g, input));
+        int finish = host.Finish();
+        return rc != 0 ? rc : finish;
     }
 }

@@ -47,7 +47,12 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         _firstScene = firstScene;
-        if (options.ScriptPath is not null) _script = ScriptRunner.FromFile(options.ScriptPath);
+        if (options.ScriptPath is not null)
+        {
+            _script = ScriptRunner.FromFile(options.ScriptPath);
+            _script.WorldToScreen = static world => Camera.main is { } cam ? (Vector2)cam.WorldToScreenPoint(world) : null;
+            _script.ResolveClick = static target => UIUtility.TryGetScreenCenter(GameObject.Find(target), out var c) ? c : null;
+        }
         Directory.CreateDirectory(options.DataDirectory);
         Debug.SetLogFile(Path.Combine(options.DataDirectory, LogFileName));
         Runtime = new EngineRuntime(new RuntimeOptions
