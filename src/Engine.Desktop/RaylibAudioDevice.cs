@@ -44,7 +44,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Raylib.InitAudioDevice();
             _open = Raylib.IsAudioDeviceReady();
-            if (!_open) Raylib.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -50,6 +50,7 @@ public class Animator : Behaviour
     private ClipBinding? _binding;
     private readonly List<ClipBinding> _bindings = new(2);
     private HashSet<string>? _warned;
+    private bool _rebindOnEnter;
 
     public AnimatorUpdateMode updateMode { get; set; }
     public bool keepAnimatorStateOnDisable { get; set; }
@@ -153,7 +154,7 @@ public class Animator : Behaviour
         _state = s;
         _time = 0;
         _poseDirty = true;
-        _binding = s.motion is { } clip ? BindingFor(clip) : null;
+        _binding = s.motion is { } clip ? BindingFor(clip, _rebindOnEnter) : null;
     }
 
     private void Take(AnimatorStateTransition t)
@@ -356,11 +357,11 @@ public class Animator : Behaviour
             eventCount = clip.events.Count;
         }
 
-        public bool StillValid(GameObject go)
+        public bool StillValid(GameObject go, bool recheckMissing)
         {
             if (go.components.Count != componentCount || clip.curves.Count != curveCount || clip.events.Count != eventCount) return false;
             foreach (var s in sinks)
-                if (s is not null && !s.TargetExists) return false;
+                if (s is null ? recheckMissing : !s.TargetExists) return false;
             return true;
         }
     }
@@ -371,12 +372,16 @@ public class Animator : Behaviour
         public readonly Action<Behaviour, AnimationEvent> call = call;
     }
 
-    private ClipBinding BindingFor(AnimationClip clip)
+    /// <summary>
+    /// The clip bound to this object, reusing an earlier binding while its targets exist. Targets that were
+    /// missing are looked for again only when the animator is enabled, not on every state change.
+    /// </summary>
+    private ClipBinding BindingFor(AnimationClip clip, bool recheckMissing)
     {
         for (int i = 0; i < _bindings.Count; i++)
         {
             if (_bindings[i].clip != clip) continue;
-            if (_bindings[i].StillValid(gameObject)) return _bindings[i];
+            if (_bindings[i].StillValid(gameObject, recheckMissing)) return _bindings[i];
             _bindings.RemoveAt(i);
             break;
         }
@@ -424,8 +429,10 @@ public class Animator : Behaviour
 
     internal override void EngineEnable()
     {
+        _rebindOnEnter = true;
         if (!_initialized || !keepAnimatorStateOnDisable) ResetToDefault();
-        else if (_state?.motion is { } clip) _binding = BindingFor(clip);
+        else if (_state?.motion is { } clip) _binding = BindingFor(clip, recheckMissing: true);
+        _rebindOnEnter = false;
         _system?.Register(this);
     }
 
