@@ -24,6 +24,9 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or of one of its ancestors.</summary>
     internal int version;
 
+    /// <summary>Told when this transform or an ancestor changes (a system caching world poses, e.g. the tap ray broad phase).</summary>
+    internal ITransformWatcher? watcher;
+
     public Transform? parent
     {
         get => _parent;
@@ -254,6 +257,7 @@ public class Transform : Component
     private void MarkDirty()
     {
         version++;
+        watcher?.TransformChanged(this);
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -262,6 +266,7 @@ public class Transform : Component
     private void ForceDirty()
     {
         version++;
+        watcher?.TransformChanged(this);
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
     }
@@ -320,4 +325,10 @@ public class Transform : Component
     }
 
     internal override void CopySettingsFrom(Component source, CloneContext ctx) => CopyLocalFrom((Transform)source);
+}
+
+/// <summary>Receives change notices from the transforms it watches.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
 }
