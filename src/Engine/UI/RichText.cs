@@ -97,12 +97,12 @@ internal static class RichText
         if (end < 0) return false;
         int lt = s.IndexOf('<', start + 1);
         if (lt >= 0 && lt < end) return false;
-        var body = s.AsSpan(start + 1, end - start - 1).Trim();
+        var body = s.AsSpan(start + 1, end - start - 1);
         if (body.Length == 0) return false;
 
         if (body[0] == '/')
         {
-            var name = body[1..].Trim();
+            var name = body[1..];
             Kind k;
             if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) k = Kind.Color;
             else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) k = Kind.Size;
@@ -118,7 +118,7 @@ internal static class RichText
 
         int eq = body.IndexOf('=');
         if (eq <= 0) return false;
-        var key = body[..eq].Trim();
+        var key = body[..eq];
         var value = Unquote(body[(eq + 1)..].Trim());
         if (key.Equals("color", StringComparison.OrdinalIgnoreCase))
         {

@@ -171,7 +171,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (!isActiveAndEnabled || _content is null) return;
         _velocity = Vector2.zero;
-        _pointerStart = PointerInContentParent(e.position);
+        // From the press point, so the list stays under the finger rather than lagging by the drag threshold.
+        _pointerStart = PointerInContentParent(e.pressPosition);
         _contentStart = _content.anchoredPosition;
         _dragging = true;
     }
