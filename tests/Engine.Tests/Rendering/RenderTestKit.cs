@@ -51,7 +51,7 @@ internal static class RenderTestKit
     }
 
     /// <summary>A minimal RGBA PNG (no filtering, one IDAT), rows given top first as PNG stores them.</summary>
-    public static byte[] EncodePng(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> pixelTopFirst)
+    public static byte[] EncodePng(int width, int height, Func<int, int, (int r, int g, int b, int a)> pixelTopFirst)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
@@ -60,7 +60,7 @@ internal static class RenderTestKit
             for (int x = 0; x < width; x++)
             {
                 var (r, g, b, a) = pixelTopFirst(x, y);
-                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a);
+                raw.WriteByte((byte)r); raw.WriteByte((byte)g); raw.WriteByte((byte)b); raw.WriteByte((byte)a);
             }
         }
         var z = new MemoryStream();
