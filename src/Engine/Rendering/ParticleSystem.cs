@@ -210,13 +210,12 @@ public sealed class ParticleSystem : Renderer
         if (_playing && _emitting && dt > 0f)
         {
             EnsureCapacity();
-            float prev = _cycleTime;
             _cycleTime += dt;
             _emitDebt += _rateOverTime * dt;
             int n = (int)_emitDebt;
             _emitDebt -= n;
             for (int i = 0; i < n && _alive < _particles.Length; i++) Spawn();
-            FireBursts(prev, MathF.Min(_cycleTime, _duration));
+            FireBursts(MathF.Min(_cycleTime, _duration));
             if (_cycleTime >= _duration)
             {
                 if (_looping)
@@ -224,7 +223,7 @@ public sealed class ParticleSystem : Renderer
                     // Carry the overshoot into the next cycle so bursts near its start still fire this frame.
                     _cycleTime -= _duration;
                     _nextBurst = 0;
-                    FireBursts(-1f, _cycleTime);
+                    FireBursts(_cycleTime);
                 }
                 else
                 {
@@ -237,12 +236,12 @@ public sealed class ParticleSystem : Renderer
         RefreshBounds();
     }
 
-    private void FireBursts(float from, float to)
+    /// <summary>Fires, once per cycle, every burst due by <paramref name="to"/> seconds into the cycle.</summary>
+    private void FireBursts(float to)
     {
         while (_nextBurst < _bursts.Length && _bursts[_nextBurst].time <= to)
         {
-            if (_bursts[_nextBurst].time > from || from < 0f)
-                for (int i = 0; i < _bursts[_nextBurst].count && _alive < _particles.Length; i++) Spawn();
+            for (int i = 0; i < _bursts[_nextBurst].count && _alive < _particles.Length; i++) Spawn();
             _nextBurst++;
         }
     }

@@ -36,9 +36,9 @@ internal sealed class RenderSystem
         public int textStart, textCount;
     }
 
-    private sealed class DrawOrder : IComparer<DrawItem>
+    private static class DrawOrder
     {
-        public int Compare(DrawItem x, DrawItem y)
+        public static int Compare(DrawItem x, DrawItem y)
         {
             if (x.layer != y.layer) return x.layer < y.layer ? -1 : 1;
             if (x.order != y.order) return x.order < y.order ? -1 : 1;
@@ -48,7 +48,8 @@ internal sealed class RenderSystem
     }
 
     private static readonly Color DefaultClear = new(0.53f, 0.77f, 0.93f);
-    private static readonly DrawOrder Order = new();
+    // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate per sort).
+    private static readonly Comparison<DrawItem> Order = DrawOrder.Compare;
 
     private readonly EngineRuntime _rt;
     private readonly List<Renderer> _renderers = new(256);
@@ -62,9 +63,10 @@ internal sealed class RenderSystem
     private int _quadCount;
     private TextItem[] _texts = new TextItem[16];
     private int _textCount;
-    private Vector3[] _points = new Vector3[64];
-    private Vector3[] _normals = new Vector3[64];
-    private float[] _distances = new float[64];
+    // Strip scratch sized for a full trail up front, so a trail filling up never resizes mid-run.
+    private Vector3[] _points = new Vector3[TrailRenderer.Capacity + 1];
+    private Vector3[] _normals = new Vector3[TrailRenderer.Capacity + 1];
+    private float[] _distances = new float[TrailRenderer.Capacity + 1];
     private IGraphics _graphics = NullGraphics.Instance;
 
     /// <summary>Renderers considered for drawing last frame (summed over cameras).</summary>
@@ -234,7 +236,7 @@ internal sealed class RenderSystem
                 textCount = _textCount - t0,
             };
         }
-        Array.Sort(_items, 0, _itemCount, Order);
+        _items.AsSpan(0, _itemCount).Sort(Order);
     }
 
     internal void Emit(IGraphics g, in CameraView view)

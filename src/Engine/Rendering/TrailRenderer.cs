@@ -8,7 +8,7 @@ namespace SkylineSwing.Engine;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    private const int Capacity = 512;
+    internal const int Capacity = 512;
 
     [SerializeField] private float _time = 5f;
     [SerializeField] private float _startWidth = 0.2f;
