@@ -6,7 +6,7 @@ namespace SkylineSwing.Game;
 /// <summary>
 /// A small scene that exercises the renderer end to end: a perspective camera with parallax scenery, a chain of
 /// boxes swinging from an anchor, the rope drawn as a line through them, a looping particle burst and a label.
-/// The chain is animated with pendulum maths here; the real game swings its rope with physics joints.
+/// The chain is real physics: hinged boxes under gravity.
 /// </summary>
 public static class DemoScene
 {
@@ -42,25 +42,42 @@ public static class DemoScene
         sunR.sortingLayerName = "Background";
         sunR.sortingOrder = -10;
 
-        // The swinging chain: a fixed anchor and links placed by the swing behaviour each frame.
+        // The swinging chain: boxes hinged one under the other, hanging from a static anchor.
+        // It starts held out sideways, so gravity swings it from the first frame.
         var anchor = new GameObject("Anchor");
         anchor.transform.position = new Vector3(0f, 3.4f, 0f);
         var anchorR = anchor.AddComponent<SpriteRenderer>();
         anchorR.sprite = Sprite.FromTexture(MakeBox(32, 32, new Color(0.3f, 0.3f, 0.35f)), 40f);
         anchorR.sortingLayerName = "Foreground";
+        var anchorBody = anchor.AddComponent<Rigidbody2D>();
+        anchorBody.bodyType = RigidbodyType2D.Static;
 
         var linkTex = MakeBox(24, 40, new Color(0.95f, 0.45f, 0.2f));
         var linkSprite = Sprite.FromTexture(linkTex, 80f);
-        var chain = anchor.AddComponent<DemoChainSwing>();
-        chain.links = new Transform[Links];
+        var line = anchor.AddComponent<DemoChainLine>();
+        line.links = new Transform[Links];
+        Rigidbody2D previous = anchorBody;
         for (int i = 0; i < Links; i++)
         {
             var link = new GameObject("Link " + i);
+            link.transform.position = anchor.transform.position + new Vector3((i + 0.5f) * LinkLength, 0f, 0f);
+            link.transform.rotation = Quaternion.Euler(0f, 0f, 90f);
             var r = link.AddComponent<SpriteRenderer>();
             r.sprite = linkSprite;
             r.sortingLayerName = "Foreground";
             r.sortingOrder = 1;
-            chain.links[i] = link.transform;
+            var body = link.AddComponent<Rigidbody2D>();
+            body.mass = 0.4f;
+            body.angularDrag = 0.05f;
+            var box = link.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(0.25f, LinkLength);
+            var hinge = link.AddComponent<HingeJoint2D>();
+            hinge.connectedBody = previous;
+            hinge.autoConfigureConnectedAnchor = false;
+            hinge.anchor = new Vector2(0f, LinkLength * 0.5f);
+            hinge.connectedAnchor = previous == anchorBody ? Vector2.zero : new Vector2(0f, -LinkLength * 0.5f);
+            line.links[i] = link.transform;
+            previous = body;
         }
 
         var rope = anchor.AddComponent<LineRenderer>();
@@ -72,7 +89,8 @@ public static class DemoScene
         rope.textureMode = LineTextureMode.Tile;
         rope.material.mainTexture = MakeRopeTexture();
         rope.sortingLayerName = "Foreground";
-        chain.rope = rope;
+        rope.sortingOrder = 2;
+        line.rope = rope;
 
         var sparks = new GameObject("Sparks");
         sparks.transform.position = new Vector3(-4.5f, 1.5f, -1f);
@@ -94,14 +112,26 @@ public static class DemoScene
         ps.sortingLayerName = "Foreground";
         ps.sortingOrder = 5;
 
-        var label = new GameObject("Title");
-        label.transform.position = new Vector3(0f, 4.4f, 0f);
-        var text = label.AddComponent<TextMesh>();
-        text.text = "Skyline Swing";
-        text.characterSize = 0.7f;
-        text.color = new Color(0.1f, 0.15f, 0.3f);
-        text.sortingLayerName = "Foreground";
-        text.sortingOrder = 10;
+        // The label is a canvas text, laid out against the reference resolution so it scales with the window.
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1920, 1080);
+        var label = new GameObject("Title", typeof(RectTransform));
+        var rt = (RectTransform)label.transform;
+        rt.SetParent(canvasGo.transform, false);
+        rt.anchorMin = new Vector2(0.5f, 1f);
+        rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0f, -60f);
+        rt.sizeDelta = new Vector2(1200f, 140f);
+        var text = label.AddComponent<Text>();
+        text.text = "Skyline <color=#FFC83D>Swing</color>";
+        text.fontSize = 96;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        var outline = label.AddComponent<Outline>();
+        outline.effectColor = new Color(0.1f, 0.15f, 0.3f, 0.9f);
+        outline.effectDistance = new Vector2(4f, -4f);
     }
 
     private static void AddSprite(string name, Texture2D tex, Vector3 pos, float scale, int order)
@@ -172,34 +202,22 @@ public static class DemoScene
     }
 }
 
-/// <summary>Places the demo's links along a swinging chain; each link lags the one above it.</summary>
-internal sealed class DemoChainSwing : Behaviour
+/// <summary>Draws the rope as one line from the anchor through the physical links.</summary>
+internal sealed class DemoChainLine : Behaviour
 {
     public Transform[] links = Array.Empty<Transform>();
     public LineRenderer? rope;
-    public float amplitude = 38f;
-    public float period = 2.6f;
 
     protected override void LateUpdate()
     {
-        float t = Time.time;
-        Vector3 p = transform.position;
-        rope?.SetPosition(0, p);
+        if (rope is null) return;
+        rope.SetPosition(0, transform.position);
         for (int i = 0; i < links.Length; i++)
-        {
-            // Lower links trail the swing a little and overshoot it, as a loose chain does.
-            float angle = amplitude * (1f + 0.08f * i) * MathF.Sin(2f * MathF.PI * t / period - 0.22f * i);
-            float rad = angle * Mathf.Deg2Rad;
-            var dir = new Vector3(MathF.Sin(rad), -MathF.Cos(rad), 0f);
-            links[i].position = p + dir * (DemoScene.LinkLength * 0.5f);
-            links[i].rotation = Quaternion.Euler(0f, 0f, angle);
-            p += dir * DemoScene.LinkLength;
-            rope?.SetPosition(i + 1, p);
-        }
+            rope.SetPosition(i + 1, links[i].TransformPoint(new Vector3(0f, -DemoScene.LinkLength * 0.5f, 0f)));
     }
 }
 
-/// <summary>Sways the camera sideways so the scenery's parallax shows.</summary>
+/// <summary>Slides the camera from side to side, so the scenery's parallax shows.</summary>
 internal sealed class DemoCameraDrift : Behaviour
 {
     public float range = 2.5f;
