@@ -1,9 +1,9 @@
 using System;
 using SkylineSwing.Engine;
 using Xunit;
-using static SkylineSwing.Engine.Tests.Physics.PhysicsKit;
+using static SkylineSwing.Engine.Tests.PhysicsLayer.PhysicsKit;
 
-namespace SkylineSwing.Engine.Tests.Physics;
+namespace SkylineSwing.Engine.Tests.PhysicsLayer;
 
 public class Bodies2DTests
 {

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using SkylineSwing.Engine;
 
-namespace SkylineSwing.Engine.Tests.Physics;
+namespace SkylineSwing.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small scene builders shared by the physics tests.</summary>
 internal static class PhysicsKit
