@@ -144,7 +144,11 @@ public abstract class AnchoredJoint2D : Joint2D
 {
     private Vector2 _anchor;
     private Vector2 _connectedAnchor;
-    private bool _autoConfigureConnectedAnchor = true;
+    private bool _autoConfigureConnectedAnchor;
+
+    /// <summary>Hinges snap their connected anchor onto the anchor by default; distance joints and springs keep theirs
+    /// (otherwise their auto-configured length would come out as zero).</summary>
+    private protected AnchoredJoint2D(bool autoConfigureConnectedAnchor) { _autoConfigureConnectedAnchor = autoConfigureConnectedAnchor; }
 
     /// <summary>In the local space of this object's transform.</summary>
     public Vector2 anchor
@@ -153,7 +157,7 @@ public abstract class AnchoredJoint2D : Joint2D
         set { _anchor = value; Recreate(); }
     }
 
-    /// <summary>In the local space of the connected body's transform, or a world point when there is none.</summary>
+    /// <summary>In the local space of the connected body's transform, or a world point when there is none (default: its origin).</summary>
     public Vector2 connectedAnchor
     {
         get => _connectedAnchor;
@@ -198,6 +202,8 @@ public sealed class HingeJoint2D : AnchoredJoint2D
 {
     private bool _useLimits;
     private JointAngleLimits2D _limits;
+
+    public HingeJoint2D() : base(autoConfigureConnectedAnchor: true) { }
     private bool _useMotor;
     private JointMotor2D _motor = new(0f, 10000f);
 
@@ -284,6 +290,8 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
     private bool _autoConfigureDistance = true;
     private bool _maxDistanceOnly;
 
+    public DistanceJoint2D() : base(autoConfigureConnectedAnchor: false) { }
+
     public float distance
     {
         get => _distance;
@@ -337,6 +345,8 @@ public sealed class SpringJoint2D : AnchoredJoint2D
     private bool _autoConfigureDistance = true;
     private float _frequency = 1f;
     private float _dampingRatio;
+
+    public SpringJoint2D() : base(autoConfigureConnectedAnchor: false) { }
 
     public float distance
     {

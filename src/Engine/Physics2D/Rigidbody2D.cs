@@ -188,7 +188,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (body is null) { _angularVelocity = value; return; }
-            if (body.BodyType == BodyType.Static) return;
+            if (body.BodyType == BodyType.Static || body.FixedRotation) return;
             body.AngularVelocity = value * Mathf.Deg2Rad;
             if (value != 0f) body.Awake = true;
         }
@@ -385,7 +385,7 @@ public sealed class Rigidbody2D : Component
         if (_bodyType != RigidbodyType2D.Static)
         {
             b.LinearVelocity = new AVec(_velocity.x, _velocity.y);
-            b.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
+            if (!b.FixedRotation) b.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
         }
         b.Enabled = _simulated && gameObject.RawActiveInHierarchy;
         _syncVersion = t.version;
