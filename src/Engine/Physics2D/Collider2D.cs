@@ -42,6 +42,8 @@ public abstract class Collider2D : Behaviour
 
     private static PhysicsWorld2D World => EngineRuntime.Current.physics2D;
 
+    internal bool triggerFlag => _isTrigger;
+
     public bool isTrigger
     {
         get => _isTrigger;
@@ -171,12 +173,12 @@ public abstract class Collider2D : Behaviour
         Vector3 s = t.lossyScale;
         frame.scale = new Vector2(s.x, s.y);
         _body = body;
-        CreateShapes(frame, _fixtures);
+        // A trigger adds no mass to its body (see PhysicsWorld2D.OnPreSolve for how it stays out of the solver).
+        CreateShapes(frame, _isTrigger ? 0f : 1f, _fixtures);
         foreach (var f in _fixtures)
         {
             body.Add(f);
             f.Tag = this;
-            f.IsSensor = _isTrigger;
             f.Friction = _friction;
             f.Restitution = _bounciness;
         }
@@ -255,9 +257,9 @@ public abstract class Collider2D : Behaviour
     protected internal static float Extent(float v) => MathF.Max(MathF.Abs(v), MinExtent);
 
     /// <summary>Builds the collider's fixtures (not yet on a body) in body-local coordinates.</summary>
-    private protected abstract void CreateShapes(in ShapeFrame frame, List<Fixture> into);
+    private protected abstract void CreateShapes(in ShapeFrame frame, float density, List<Fixture> into);
 
-    private protected static Fixture Box(in ShapeFrame f, float cx, float cy, float halfW, float halfH)
+    private protected static Fixture Box(in ShapeFrame f, float density, float cx, float cy, float halfW, float halfH)
     {
         var v = new Vertices(4)
         {
@@ -266,11 +268,11 @@ public abstract class Collider2D : Behaviour
             f.ToBody(cx + halfW, cy + halfH),
             f.ToBody(cx - halfW, cy + halfH),
         };
-        return new Fixture(new PolygonShape(v, 1f));
+        return new Fixture(new PolygonShape(v, density));
     }
 
-    private protected static Fixture Circle(in ShapeFrame f, float cx, float cy, float radius)
-        => new(new CircleShape(radius, 1f) { Position = f.ToBody(cx, cy) });
+    private protected static Fixture Circle(in ShapeFrame f, float density, float cx, float cy, float radius)
+        => new(new CircleShape(radius, density) { Position = f.ToBody(cx, cy) });
 
     internal override void CopySettingsFrom(Component source, CloneContext ctx)
     {
@@ -295,10 +297,10 @@ public sealed class BoxCollider2D : Collider2D
         set { if (!_size.Equals(value)) { _size = value; Rebuild(); } }
     }
 
-    private protected override void CreateShapes(in ShapeFrame frame, List<Fixture> into)
+    private protected override void CreateShapes(in ShapeFrame frame, float density, List<Fixture> into)
     {
         var o = ScaledOffset(frame);
-        into.Add(Box(frame, o.x, o.y, Extent(_size.x * frame.scale.x) * 0.5f, Extent(_size.y * frame.scale.y) * 0.5f));
+        into.Add(Box(frame, density, o.x, o.y, Extent(_size.x * frame.scale.x) * 0.5f, Extent(_size.y * frame.scale.y) * 0.5f));
     }
 
     private protected override void CopyShapeFrom(Collider2D source) => _size = ((BoxCollider2D)source)._size;
@@ -314,11 +316,11 @@ public sealed class CircleCollider2D : Collider2D
         set { if (_radius != value) { _radius = value; Rebuild(); } }
     }
 
-    private protected override void CreateShapes(in ShapeFrame frame, List<Fixture> into)
+    private protected override void CreateShapes(in ShapeFrame frame, float density, List<Fixture> into)
     {
         var o = ScaledOffset(frame);
         float s = MathF.Max(MathF.Abs(frame.scale.x), MathF.Abs(frame.scale.y));
-        into.Add(Circle(frame, o.x, o.y, Extent(_radius * s)));
+        into.Add(Circle(frame, density, o.x, o.y, Extent(_radius * s)));
     }
 
     private protected override void CopyShapeFrom(Collider2D source) => _radius = ((CircleCollider2D)source)._radius;
@@ -342,18 +344,18 @@ public sealed class CapsuleCollider2D : Collider2D
         set { if (_direction != value) { _direction = value; Rebuild(); } }
     }
 
-    private protected override void CreateShapes(in ShapeFrame frame, List<Fixture> into)
+    private protected override void CreateShapes(in ShapeFrame frame, float density, List<Fixture> into)
     {
         var o = ScaledOffset(frame);
         float w = Extent(_size.x * frame.scale.x), h = Extent(_size.y * frame.scale.y);
         bool vertical = _direction == CapsuleDirection2D.Vertical;
         float radius = (vertical ? w : h) * 0.5f;
         float half = MathF.Max(0f, (vertical ? h : w) * 0.5f - radius);
-        if (half < 1e-4f) { into.Add(Circle(frame, o.x, o.y, radius)); return; }
+        if (half < 1e-4f) { into.Add(Circle(frame, density, o.x, o.y, radius)); return; }
         float ax = vertical ? 0f : half, ay = vertical ? half : 0f;
-        into.Add(vertical ? Box(frame, o.x, o.y, radius, half) : Box(frame, o.x, o.y, half, radius));
-        into.Add(Circle(frame, o.x + ax, o.y + ay, radius));
-        into.Add(Circle(frame, o.x - ax, o.y - ay, radius));
+        into.Add(vertical ? Box(frame, density, o.x, o.y, radius, half) : Box(frame, density, o.x, o.y, half, radius));
+        into.Add(Circle(frame, density, o.x + ax, o.y + ay, radius));
+        into.Add(Circle(frame, density, o.x - ax, o.y - ay, radius));
     }
 
     private protected override void CopyShapeFrom(Collider2D source)

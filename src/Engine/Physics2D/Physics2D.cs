@@ -31,6 +31,14 @@ public static class Physics2D
         set => W.positionIterations = Math.Max(1, value);
     }
 
+    /// <summary>Sweeps dynamic bodies against static ones so fast bodies cannot pass through thin walls (default off:
+    /// Aether's sweep allocates each step; bullets still sweep against dynamic bodies when this is on).</summary>
+    public static bool continuousPhysics
+    {
+        get => W.continuousPhysics;
+        set => W.continuousPhysics = value;
+    }
+
     /// <summary>Whether ray casts and point queries report trigger colliders (default true).</summary>
     public static bool queriesHitTriggers
     {

@@ -30,6 +30,9 @@ internal sealed class PhysicsWorld2D : IDisposable
     internal int velocityIterations = 8;
     internal int positionIterations = 4;
     internal bool queriesHitTriggers = true;
+    /// <summary>Aether's time-of-impact pass for dynamic bodies against static ones. Off by default: it allocates on
+    /// every step for every such contact, and at our speeds and collider sizes tunnelling does not happen.</summary>
+    internal bool continuousPhysics;
     private readonly int[] _layerCollides = new int[32];
     private readonly HashSet<long> _ignoredPairs = new();
 
@@ -66,6 +69,7 @@ internal sealed class PhysicsWorld2D : IDisposable
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         world.ContactManager.ContactFilter = ShouldCollide;
+        world.ContactManager.PreSolve = OnPreSolve;
         ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         onJointBroke = OnJointBroke;
         _rayCallback = RayCallback;
@@ -95,6 +99,7 @@ internal sealed class PhysicsWorld2D : IDisposable
         _iterations.TOIVelocityIterations = 8;
         _iterations.TOIPositionIterations = 20;
         _iterations.AutoClearForces = true;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuousPhysics; // a process-wide switch in Aether
         world.Step(dt, ref _iterations);
 
         SortParentsFirst();
@@ -160,6 +165,16 @@ internal sealed class PhysicsWorld2D : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Triggers are solid fixtures whose contacts are switched off before each solve. Aether's own sensors would do,
+    /// but their overlap test allocates on every step of every overlap, and coins and zones overlap all the time.
+    /// </summary>
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if ((contact.FixtureA.Tag is Collider2D { triggerFlag: true }) || (contact.FixtureB.Tag is Collider2D { triggerFlag: true }))
+            contact.Enabled = false;
+    }
+
     private bool OnBeginContact(Contact contact)
     {
         var fa = contact.FixtureA;
@@ -172,7 +187,7 @@ internal sealed class PhysicsWorld2D : IDisposable
             _pairs[key] = st;
             return true;
         }
-        bool trigger = fa.IsSensor || fb.IsSensor;
+        bool trigger = a.triggerFlag || b.triggerFlag;
         _pairs[key] = new PairState { count = 1, trigger = trigger };
         var ev = new ContactEvent { enter = true, trigger = trigger, a = a, b = b };
         if (!trigger)
@@ -312,7 +327,7 @@ internal sealed class PhysicsWorld2D : IDisposable
     {
         c = f.Tag as Collider2D;
         if (c is null || !c.IsAttached) return false;
-        if (f.IsSensor && !queriesHitTriggers) return false;
+        if (c.triggerFlag && !queriesHitTriggers) return false;
         return (_queryMask & (1 << (c.gameObject.layer & 31))) != 0;
     }
 
