@@ -114,10 +114,11 @@ public class Joints2DTests
         e.StepSeconds(1f);
         Assert.True(Gap(pin) < 0.01f);
 
+        // Free of its pin the bob falls, whatever way it was swinging when let go (at most ~4.4 m/s upward).
         EngineObject.DestroyImmediate(pin);
         float y = bob.transform.position.y;
-        e.StepSeconds(0.5f);
-        Assert.True(bob.transform.position.y < y - 0.5f);
+        e.StepSeconds(1.5f);
+        Assert.True(bob.transform.position.y < y - 2f);
     }
 
     [Fact]
