@@ -1,0 +1,76 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Xunit;
+
+namespace SkylineSwing.Engine.Tests.Hosting;
+
+public class GameHostTests
+{
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "ss-host-" + Guid.NewGuid().ToString("N"));
+
+    private sealed class Faulty : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 3) throw new InvalidOperationException("broken on purpose");
+        }
+    }
+
+    private sealed class AppListener : Behaviour
+    {
+        public static readonly List<string> heard = new();
+        protected override void OnApplicationFocus(bool focused) => heard.Add("focus " + focused);
+        protected override void OnApplicationPause(bool paused) => heard.Add("pause " + paused);
+    }
+
+    private static GameHost Host(HostOptions o, Action<Scene> build)
+    {
+        Debug.consoleEnabled = false;
+        return new GameHost(o, () => SceneManager.AddScene("s", build), "s");
+    }
+
+    [Theory]
+    [InlineData(false, 0, 20)]
+    [InlineData(true, 1, 4)]
+    public void StrictStopsAtTheFirstExceptionOtherwiseTheRunGoesOn(bool strict, int exitCode, int frames)
+    {
+        using var host = Host(new HostOptions { Frames = 20, Strict = strict, DataDirectory = TempDir() },
+            _ => new GameObject("faulty").AddComponent<Faulty>());
+        Assert.Equal(exitCode, HeadlessHost.Run(host));
+        Assert.Equal(frames, host.Frames);
+        Assert.Equal(1, host.Runtime.ExceptionCount);
+        Assert.Contains("faulty", host.Runtime.FirstExceptions[0]);
+    }
+
+    [Fact]
+    public void FocusAndPauseReachBehavioursAndQuitStopsTheRun()
+    {
+        AppListener.heard.Clear();
+        using var host = Host(new HostOptions { Frames = 100, DataDirectory = TempDir() },
+            _ => new GameObject("listener").AddComponent<AppListener>());
+        host.Start();
+        host.Frame(GameHost.HeadlessFrameTime, NullGraphics.Instance, null);
+        host.Runtime.SetFocus(false);
+        host.Runtime.SetPaused(true);
+        host.Runtime.SetPaused(false);
+        Assert.Equal(new[] { "focus False", "pause True", "pause False" }, AppListener.heard);
+
+        Application.Quit();
+        Assert.False(host.Frame(GameHost.HeadlessFrameTime, NullGraphics.Instance, null));
+    }
+
+    [Fact]
+    public void DataFolderFollowsXdgDataHome()
+    {
+        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
+            Assert.Equal("/tmp/xdg-test/skyline-swing", HostOptions.DefaultDataDirectory());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/not/allowed");
+            Assert.EndsWith(Path.Combine(".local", "share", "skyline-swing"), HostOptions.DefaultDataDirectory());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+}
