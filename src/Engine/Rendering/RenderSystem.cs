@@ -49,6 +49,8 @@ internal sealed class RenderSystem
 
     private static readonly Color DefaultClear = new(0.53f, 0.77f, 0.93f);
     private static readonly DrawOrder Order = new();
+    // Array.Sort with a comparer object wraps it in a fresh delegate on every call; a span sort with a cached one does not.
+    private static readonly Comparison<DrawItem> OrderComparison = Order.Compare;
 
     private readonly EngineRuntime _rt;
     private readonly List<Renderer> _renderers = new(256);
@@ -234,7 +236,7 @@ internal sealed class RenderSystem
                 textCount = _textCount - t0,
             };
         }
-        Array.Sort(_items, 0, _itemCount, Order);
+        _items.AsSpan(0, _itemCount).Sort(OrderComparison);
     }
 
     internal void Emit(IGraphics g, in CameraView view)

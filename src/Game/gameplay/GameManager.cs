@@ -156,8 +156,8 @@ public partial class GameManager : Behaviour
         if ((PlayerPrefs.GetInt("isTutorial", 0) == 1 || unlock_level > 1) && isGameStarted)
         {
             setNextBuilding();
-            var ui = UI_Manager.instance;
-            if (ui.Exists() && ui.istouch_enabled) getCoverDistance();
+            var ui = FrontEnd;
+            if (ui.Exists() && ui!.istouch_enabled) getCoverDistance();
             setTimer();
             if (isEndlessMode)
             {
@@ -165,11 +165,30 @@ public partial class GameManager : Behaviour
                 PerformDayNightActivity();
                 PerformEnvironmentChange();
             }
-            if (ui.Exists() && ui.gamePlay_panel.Exists() && ui.gamePlay_panel!.activeInHierarchy && !(isGameFail && isGameComplete))
+            if (ui.Exists() && ui!.gamePlay_panel.Exists() && ui.gamePlay_panel!.activeInHierarchy && !(isGameFail && isGameComplete))
                 target_checking();
         }
 
         if (isPlayerTouchable && TapThisFrame()) HandleTap();
+    }
+
+    private UI_Manager? _ui;
+    private bool _uiLookedUp;
+
+    /// <summary>
+    /// The front end, looked up once: searching the scene every frame for an interface that is not there
+    /// would cost a walk and an allocation per frame.
+    /// </summary>
+    private UI_Manager? FrontEnd
+    {
+        get
+        {
+            if (_ui.Exists()) return _ui;
+            if (_uiLookedUp) return null;
+            _uiLookedUp = true;
+            _ui = UI_Manager.instance;
+            return _ui.Exists() ? _ui : null;
+        }
     }
 
     private static void DeveloperKeys()
@@ -229,8 +248,8 @@ public partial class GameManager : Behaviour
             isTimerPlayable = true;
             if (current_level == 1)
             {
-                var ui = UI_Manager.instance;
-                if (ui.Exists() && ui.tutorial_extra.Exists()) ui.tutorial_extra!.SetActive(false);
+                var ui = FrontEnd;
+                if (ui.Exists() && ui!.tutorial_extra.Exists()) ui.tutorial_extra!.SetActive(false);
             }
         }
         else if (target.name == "emptyCollider" && isEmptyColliderTouchBodyShouldDynamic)
@@ -324,8 +343,8 @@ public partial class GameManager : Behaviour
         if (lastValue < currentValue)
         {
             lastValue = currentValue;
-            var ui = UI_Manager.instance;
-            if (ui.Exists()) ui.setDistanceText(lastValue);
+            var ui = FrontEnd;
+            if (ui.Exists()) ui!.setDistanceText(lastValue);
             if (isTarget_distance)
             {
                 target_distance = lastValue;
