@@ -28,7 +28,7 @@ public static partial class GameScene
         Physics2D.IgnoreLayerCollision(RopeLayer, RopeLayer);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0f, 1.5f, -10f);
+        camGo.transform.position = new Vector3(0f, 0f, -10f);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.backgroundColor = Color.FromHex(0x8FD3F4);
