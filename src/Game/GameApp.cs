@@ -30,11 +30,12 @@ public static class GameApp
         var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
+        var start = new Option<string?>("--start") { Description = "Go straight into a run: level:N", HelpName = "level:N" };
         var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
-            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene,
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -51,6 +52,7 @@ public static class GameApp
         else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
         else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
         else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
+        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20 (got '{st}')";
         if (problem is not null)
         {
             Console.Error.WriteLine($"error: {problem}");
@@ -75,11 +77,16 @@ public static class GameApp
             DumpScene = parsed.GetValue(dumpScene),
         };
         if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
-        return Run(options);
+        return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null);
     }
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, null);
+
+    /// <param name="startLevel">When set, the run starts straight in that level (no menus).</param>
+    public static int Run(HostOptions options, int? startLevel)
     {
+        // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
+        ProcessStatics.ResetAll();
         GameHost host;
         try
         {
@@ -96,6 +103,8 @@ public static class GameApp
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitFailure;
         }
+        host.ReportState = RunStart.FillReport;
+        if (startLevel is { } level) host.BeforeFrame = h => RunStart.EnterOnce(h, level);
         using (host)
         {
             return options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host);

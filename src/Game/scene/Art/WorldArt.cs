@@ -92,17 +92,28 @@ public static class WorldArt
             return p.ToSprite(PixelsPerUnit, new Vector2(0.5f, 0f));
         });
 
-    /// <summary>One rope segment: a twisted fibre look, repeating along its length.</summary>
+    /// <summary>
+    /// One rope segment lying along x, so the segment's local x axis runs along the rope: a twisted fibre
+    /// look that repeats, a little longer than the segment spacing so neighbours overlap.
+    /// </summary>
     public static Sprite RopeSegment => Cached("rope", () =>
     {
-        var p = new Painter(16, 64, "rope");
+        var p = new Painter(40, 12, "rope");
         var dark = Color.FromHex(0x7A4E24);
-        var light = Color.FromHex(0xD9A86A);
-        p.RoundedRect(2, 0, 12, 64, 6, Painter.Horizontal(dark, light, 2, 14));
-        for (int y = -16; y < 64; y += 12)
-            p.Line(2, y, 14, y + 10, 3, new Color(0.35f, 0.2f, 0.08f, 0.55f));
+        var light = Color.FromHex(0xE2B374);
+        p.RoundedRect(0, 1, 40, 10, 5, Painter.Vertical(dark, light, 1, 11));
+        for (int x = -8; x < 44; x += 8)
+            p.Line(x, 1, x + 6, 11, 2.2f, new Color(0.35f, 0.2f, 0.08f, 0.6f));
         var t = p.Texture;
         t.wrapMode = TextureWrapMode.Repeat;
-        return p.ToSprite(PixelsPerUnit * 0.4f);
+        return p.ToSprite(80f);
+    });
+
+    /// <summary>The spark ring shown where a rope bites into a building.</summary>
+    public static Sprite Spark => Cached("spark", () =>
+    {
+        var p = new Painter(16, 16, "spark");
+        p.Circle(8, 8, 7, new Color(1f, 0.95f, 0.7f, 1f));
+        return p.ToSprite(64f);
     });
 }

@@ -1,0 +1,21 @@
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// The game's class-wide state back to its values at program start, as a new process would have it.
+/// Every static field of a behaviour class belongs here (a test checks that none is missed).
+/// </summary>
+public static class ProcessStatics
+{
+    public static void ResetAll()
+    {
+        GameManager.ResetStatics();
+        UI_Manager.ResetStatics();
+        Sound_Manager.ResetStatics();
+        Prefrences.ResetStatics();
+        Power.ResetStatics();
+        RuntimeRope.instance = null;
+        UseLineRenderer.brokenChainsHolderCreated = false;
+        UseLineRenderer.isRight = false;
+        UseLineRenderer.isUp = false;
+    }
+}

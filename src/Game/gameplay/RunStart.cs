@@ -1,0 +1,70 @@
+using System;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// Automation's way into a run without the menus (--start level:N), and the game's figures in the run report.
+/// </summary>
+public static class RunStart
+{
+    public static int? Parse(string text)
+    {
+        const string prefix = "level:";
+        if (!text.StartsWith(prefix, System.StringComparison.Ordinal)) return null;
+        if (!int.TryParse(text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+        return n is >= 1 and <= 20 ? n : null;
+    }
+
+    /// <summary>Puts the scene into a running level: taps on, the run's gate open, the level's number stored.</summary>
+    public static void EnterLevel(int level)
+    {
+        GameManager.current_level = level;
+        PlayerPrefs.SetInt("LevelNumber", level);
+        // The run gate wants the tutorial done (or a later level unlocked); a straight start counts it done.
+        if (PlayerPrefs.GetInt("isTutorial", 0) != 1 && GameManager.unlock_level <= 1) PlayerPrefs.SetInt("isTutorial", 1);
+        if (GameManager.unlock_level < level) GameManager.unlock_level = level;
+        GameManager.isGameStarted = true;
+        GameManager.isPlayerTouchable = true;
+        var ui = UI_Manager.instance;
+        if (ui.Exists()) ui.istouch_enabled = true;
+    }
+
+    /// <summary>Before the first frame, once the scene is loaded.</summary>
+    internal static void EnterOnce(GameHost host, int level)
+    {
+        if (host.Frames == 0) EnterLevel(level);
+    }
+
+    public static void FillReport(JsonObject state)
+    {
+        state["modeTypeIndex"] = GameManager.modeTypeIndex;
+        state["difficultyTypeIndex"] = GameManager.difficultyTypeIndex;
+        state["isPlayerTouchable"] = GameManager.isPlayerTouchable;
+        state["isTimerPlayable"] = GameManager.isTimerPlayable;
+        state["isGameFail"] = GameManager.isGameFail;
+        state["isGameComplete"] = GameManager.isGameComplete;
+        state["isRewardedShown"] = GameManager.isRewardedShown;
+        state["isrewarded_check"] = GameManager.isrewarded_check;
+        state["isGameStarted"] = GameManager.isGameStarted;
+        state["isEmptyColliderTouchBodyShouldDynamic"] = GameManager.isEmptyColliderTouchBodyShouldDynamic;
+        state["unlock_level"] = GameManager.unlock_level;
+        state["current_level"] = GameManager.current_level;
+        state["noOfCoins"] = GameManager.noOfCoins;
+        state["isTarget_distance"] = GameManager.isTarget_distance;
+        state["isTarget_time"] = GameManager.isTarget_time;
+        state["isTarget_coin"] = GameManager.isTarget_coin;
+        state["isTarget_distance_done"] = GameManager.isTarget_distance_done;
+        state["isTarget_coin_done"] = GameManager.isTarget_coin_done;
+        state["remainingTime"] = GameManager.remainingTime;
+        state["ropesCreated"] = GameManager.ropesCreated;
+        state["ropesReleased"] = GameManager.ropesReleased;
+        var gm = GameManager.instance;
+        state["bestDistance"] = gm.Exists() ? System.Math.Round(gm.lastValue, 3) : 0;
+        var prefs = new JsonObject();
+        foreach (var kv in EngineRuntime.Current.prefs.Snapshot()) prefs[kv.Key] = kv.Value;
+        state["prefs"] = prefs;
+    }
+}

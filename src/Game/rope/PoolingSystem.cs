@@ -1,0 +1,59 @@
+using System.Collections.Generic;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// A pool of copies of one template. An object is idle while it is inactive in the hierarchy; the pool
+/// only grows, and only <see cref="RemoveFromList"/> lets go of an object.
+/// </summary>
+public sealed class PoolingSystem
+{
+    public List<GameObject> pooledObjects = new();
+    public GameObject? original;
+    public string objectName = "ObjectName";
+    public Transform? objectParent;
+
+    public PoolingSystem(GameObject obj, int initialSize, string name, Transform? parent)
+    {
+        original = obj;
+        objectName = name;
+        objectParent = parent;
+        for (int i = 0; i < initialSize; i++)
+        {
+            var copy = EngineObject.Instantiate(obj, Vector3.zero, Quaternion.identity);
+            copy.name = name;
+            copy.transform.SetParent(parent);
+            copy.SetActive(false);
+            pooledObjects.Add(copy);
+        }
+    }
+
+    /// <summary>An idle object made active, or a fresh copy of the template when every object is in use.</summary>
+    public GameObject Create()
+    {
+        for (int i = 0; i < pooledObjects.Count; i++)
+        {
+            var o = pooledObjects[i];
+            if (o.Exists() && !o.activeInHierarchy)
+            {
+                o.SetActive(true);
+                return o;
+            }
+        }
+        var copy = EngineObject.Instantiate(original!, Vector3.zero, Quaternion.identity);
+        pooledObjects.Add(copy);
+        copy.name = objectName;
+        copy.transform.SetParent(objectParent);
+        return copy;
+    }
+
+    public void Remove(GameObject obj)
+    {
+        obj.transform.SetParent(objectParent);
+        obj.name = objectName;
+        obj.SetActive(false);
+    }
+
+    public void RemoveFromList(GameObject obj) => pooledObjects.Remove(obj);
+}

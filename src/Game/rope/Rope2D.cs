@@ -1,0 +1,227 @@
+using System;
+using System.Collections.Generic;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// Lays a rope of pooled segments along the straight line from A to B, pins neighbours together with hinge
+/// joints and ties the ends with distance joints; takes the rope apart again, recycling the middle.
+/// </summary>
+public sealed class Rope2D
+{
+    public const string ShortRopeWarning = "Distance from pointA to pointB is very small, increase distance";
+
+    public Transform? objHolder;
+    public GameObject? availableChainsHolder;
+    public PoolingSystem? ropePool;
+
+    // Reused between ropes so building one allocates no lists.
+    private readonly List<HingeJoint2D> _hinges = new(64);
+    private readonly List<Transform> _transforms = new(64);
+    private readonly List<DistanceJoint2D> _distanceJoints = new(8);
+    private static readonly string[] ChainNames = MakeNames(256);
+
+    private static string[] MakeNames(int count)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = "chain " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    internal static string ChainName(int number) => number - 1 < ChainNames.Length ? ChainNames[number - 1] : "chain " + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Initialize(GameObject chainObject, int count)
+    {
+        if (!availableChainsHolder.Exists())
+            availableChainsHolder = GameObject.Find("Available Chains Holder") ?? new GameObject("Available Chains Holder");
+        ropePool = new PoolingSystem(chainObject, count, "availableChain", availableChainsHolder!.transform);
+    }
+
+    /// <summary>Half the drawn width of the segment template along x: the rope's spacing is 1.9 of it.</summary>
+    public static float HalfWidth(GameObject chainObject)
+    {
+        var r = chainObject.GetComponent<Renderer>();
+        return r is null ? 0f : r.bounds.extents.x;
+    }
+
+    /// <summary>The angle of the line through both ends, folded into −90°..90° so either end may be on the left.</summary>
+    public static float SegmentAngle(Vector2 a, Vector2 b)
+    {
+        float dx = a.x - b.x, dy = a.y - b.y;
+        if (dx == 0f) return dy == 0f ? 0f : 90f;
+        return MathF.Atan(dy / dx) * Mathf.Rad2Deg;
+    }
+
+    public void CreateRopeWithDelay(GameObject objectsHolder, GameObject chainObject, Transform pointA, Transform pointB,
+        bool lockFirstChain, bool lockLastChain, bool connectToA, bool connectToB, bool hideEndObjects, bool useLineRenderer,
+        Material? ropeMat, float ropeWidth, float delay, Transform? airPlane)
+    {
+        objHolder = objectsHolder.transform;
+        float e = HalfWidth(chainObject);
+        float s = 1.9f * e;
+        Vector3 a = pointA.position, b = pointB.position;
+        float d = Vector2.Distance(a, b);
+        int n = s > 0f ? (int)(d / s) : 0;
+
+        UseLineRenderer? line = null;
+        if (useLineRenderer)
+        {
+            line = objectsHolder.AddComponent<UseLineRenderer>();
+            line.ropeMaterial = ropeMat;
+            line.width = ropeWidth;
+        }
+
+        var rotation = Quaternion.Euler(0f, 0f, SegmentAngle(a, b));
+        int k = n;
+        int i = 0;
+        GameObject? previous = null;
+        while (true)
+        {
+            var seg = ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject);
+            var sr = seg.GetComponent<Renderer>();
+            if (sr is not null) sr.enabled = !useLineRenderer;
+            var rb = seg.GetComponent<Rigidbody2D>();
+            if (rb is not null) { rb.velocity = Vector2.zero; rb.angularVelocity = 0f; }
+
+            if (previous is not null)
+            {
+                Vector3 p = previous.transform.position;
+                seg.transform.SetPositionAndRotation(p + (b - p) / k, rotation);
+                seg.name = ChainName(i + 1);
+            }
+            else
+            {
+                seg.transform.SetPositionAndRotation(a, rotation);
+                seg.name = ChainName(1);
+                var col = seg.GetComponent<Collider2D>();
+                if (col is not null) col.isTrigger = true;
+                if (hideEndObjects && sr is not null) sr.enabled = false;
+                if (connectToA)
+                {
+                    var dj = LastFreeDistanceJoint(pointA);
+                    if (dj is not null)
+                    {
+                        dj.distance = 0.01f;
+                        dj.connectedBody = rb;
+                    }
+                    var arb = pointA.GetComponent<Rigidbody2D>();
+                    if (arb is not null) arb.isKinematic = true;
+                }
+                else if (rb is not null)
+                {
+                    rb.isKinematic = false;
+                    rb.constraints = RigidbodyConstraints2D.FreezePosition;
+                }
+            }
+
+            if (useLineRenderer)
+            {
+                if (!line.Exists()) return;
+                line!.AddChain(seg.transform);
+            }
+
+            if (previous is not null)
+            {
+                var h = previous.GetComponent<HingeJoint2D>();
+                Vector3 pp = previous.transform.position;
+                Vector3 u = (seg.transform.position - pp).normalized;
+                Vector3 w = pp + u * e;
+                if (h is not null)
+                {
+                    h.anchor = previous.transform.InverseTransformPoint(w);
+                    h.connectedAnchor = seg.transform.InverseTransformPoint(w);
+                    h.connectedBody = rb;
+                    h.enabled = true;
+                    if (i == 1)
+                    {
+                        var h2 = seg.AddComponent<HingeJoint2D>();
+                        h2.limits = new JointAngleLimits2D(5f, -5f);
+                        h2.useLimits = true;
+                        if (connectToA)
+                        {
+                            h2.anchor = seg.transform.InverseTransformPoint(pp);
+                        }
+                        else
+                        {
+                            h2.anchor = -h.anchor;
+                            h2.connectedAnchor = -h.connectedAnchor;
+                        }
+                        h2.connectedBody = previous.GetComponent<Rigidbody2D>();
+                        EngineObject.DestroyImmediate(h);
+                    }
+                }
+            }
+
+            k = s > 0f ? (int)(Vector2.Distance(seg.transform.position, b) / s) : 0;
+            bool last = k <= 0;
+            if (last)
+            {
+                var ph = previous is not null ? previous.GetComponent<HingeJoint2D>() : null;
+                if (ph is null)
+                {
+                    Debug.LogWarning(ShortRopeWarning);
+                    if (objectsHolder.Exists()) seg.transform.SetParent(objectsHolder.transform);
+                    return;
+                }
+                ph.useLimits = false;
+                if (connectToB)
+                {
+                    ph.connectedAnchor = Vector2.zero;
+                    ph.anchor = previous!.transform.InverseTransformPoint(seg.transform.position);
+                }
+                var col = seg.GetComponent<Collider2D>();
+                if (col is not null) col.isTrigger = true;
+                if (hideEndObjects && sr is not null) sr.enabled = false;
+                if (connectToB)
+                {
+                    var dj = LastFreeDistanceJoint(pointB) ?? pointB.gameObject.AddComponent<DistanceJoint2D>();
+                    dj.connectedBody = rb;
+                }
+                else if (lockLastChain && rb is not null)
+                {
+                    rb.isKinematic = true;
+                }
+                var own = seg.GetComponent<HingeJoint2D>();
+                if (own is not null) EngineObject.DestroyImmediate(own);
+            }
+
+            if (!objectsHolder.Exists()) return;
+            seg.transform.SetParent(objectsHolder.transform);
+            i++;
+            previous = seg;
+            if (last) return;
+        }
+    }
+
+    /// <summary>Of the end's own distance joints and those of its active descendants, the last one still free.</summary>
+    private DistanceJoint2D? LastFreeDistanceJoint(Transform end)
+    {
+        _distanceJoints.Clear();
+        end.gameObject.GetComponentsInChildren(false, _distanceJoints);
+        for (int j = _distanceJoints.Count - 1; j >= 0; j--)
+            if (_distanceJoints[j].connectedBody is null) return _distanceJoints[j];
+        return null;
+    }
+
+    public void Remove()
+    {
+        if (!objHolder.Exists()) return;
+        var holder = objHolder!.gameObject;
+        _hinges.Clear();
+        holder.GetComponentsInChildren(false, _hinges);
+        for (int j = 2; j < _hinges.Count - 2; j++)
+        {
+            _hinges[j].enabled = false;
+            ropePool?.Remove(_hinges[j].gameObject);
+        }
+        _transforms.Clear();
+        holder.GetComponentsInChildren(false, _transforms);
+        for (int j = 0; j < _transforms.Count; j++)
+        {
+            var go = _transforms[j].gameObject;
+            ropePool?.RemoveFromList(go);
+            EngineObject.Destroy(go);
+        }
+    }
+}

@@ -1,0 +1,273 @@
+using System.Collections.Generic;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+// The play area: camera, controllers, the three characters, the first buildings, the rope's anchor, its
+// segment template and hit effect.
+public static partial class GameScene
+{
+    public const int CharacterLayer = 8;
+    public const int RopeLayer = 9;
+    public const float CharacterStartX = -6f, CharacterStartY = 3.2f;
+    public const float BuildingBaseY = -7f;
+
+    public sealed partial class Context
+    {
+        public GameManager? gameManager;
+        public RuntimeRope? runtimeRope;
+        public Sound_Manager? soundManager;
+        public readonly List<GameObject> buildings = new();
+    }
+
+    static partial void BuildWorld(Context ctx)
+    {
+        // The character's parts and the rope's segments pass through each other: only the world stops them.
+        Physics2D.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
+        Physics2D.IgnoreLayerCollision(CharacterLayer, RopeLayer);
+        Physics2D.IgnoreLayerCollision(RopeLayer, RopeLayer);
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0f, 0f, -10f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.backgroundColor = Color.FromHex(0x8FD3F4);
+        ctx.gameplayCamera = cam;
+
+        var soundGo = new GameObject("Sound_Manager");
+        soundGo.AddComponent<AudioListener>();
+        soundGo.AddComponent<AudioSource>();
+        var musicGo = new GameObject("music");
+        musicGo.transform.SetParent(soundGo.transform);
+        var music = musicGo.AddComponent<AudioSource>();
+        music.loop = true;
+        var sound = soundGo.AddComponent<Sound_Manager>();
+        sound.btnClickSound = GameSounds.Click;
+        sound.menSound = GameSounds.ManCry;
+        sound.womenSound = GameSounds.WomanCry;
+        sound.deathSound = GameSounds.Death;
+        sound.ironTouchSound = GameSounds.IronTouch;
+        sound.carBreakSound = GameSounds.CarBreak;
+        sound.carHornSound_1 = GameSounds.CarHorn1;
+        sound.carHornSound_2 = GameSounds.CarHorn2;
+        sound.airCraftSound = GameSounds.AirCraft;
+        sound.powerUpSound = GameSounds.PowerUp;
+        sound.coinSound = GameSounds.Coin;
+        sound.createRopeSound = GameSounds.CreateRope;
+        sound.destroyRopeSound = GameSounds.DestroyRope;
+        sound.menu_music = GameSounds.MenuMusic;
+        sound.gamePlay_music = GameSounds.GamePlayMusic;
+        ctx.soundManager = sound;
+
+        new GameObject("Prefrences").AddComponent<Prefrences>();
+        new GameObject("Power").AddComponent<Power>();
+
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+
+        // ---- the rope's far end: the marker the controller moves to the tapped point ----
+        var ending = new GameObject("endingJoint");
+        ending.transform.position = new Vector3(0f, 5f, 0f);
+        ending.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+
+        var plane = new GameObject("airPlane");
+        plane.transform.position = new Vector3(-60f, 30f, 0f);
+        plane.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var planeR = plane.AddComponent<SpriteRenderer>();
+        planeR.sprite = CharacterArt.Get(0, CharacterArt.Part.Heli);
+
+        // ---- the segment template: a prefab-like object, active itself under an inactive holder ----
+        var chain = new GameObject("chain") { layer = RopeLayer };
+        chain.transform.SetParent(templates.transform);
+        var chainR = chain.AddComponent<SpriteRenderer>();
+        chainR.sprite = WorldArt.RopeSegment;
+        chainR.sortingOrder = 8;
+        chain.AddComponent<BoxCollider2D>().size = new Vector2(0.4f, 0.08f);
+        var chainRb = chain.AddComponent<Rigidbody2D>();
+        chainRb.mass = 0.12f;
+        chainRb.drag = 0.05f;
+        chainRb.angularDrag = 0.5f;
+        chain.AddComponent<HingeJoint2D>();
+
+        var hit = new GameObject("ropeHitEffect");
+        hit.transform.SetParent(templates.transform);
+        var ps = hit.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.3f;
+        ps.SetStartLifetime(0.2f, 0.45f);
+        ps.SetStartSpeed(2f, 5f);
+        ps.SetStartSize(0.08f, 0.18f);
+        ps.startColor = new Color(1f, 0.9f, 0.5f, 1f);
+        ps.SetColorOverLifetime(new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.5f, 0.1f, 0f));
+        ps.rateOverTime = 0f;
+        ps.SetBursts(new ParticleBurst(0f, 18));
+        ps.shapeType = ParticleSystemShapeType.Circle;
+        ps.shapeRadius = 0.1f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.playOnAwake = true;
+        ps.sortingOrder = 9;
+        hit.AddComponent<RopeHitEffect>();
+
+        // ---- buildings ----
+        var cloneParent = new GameObject("cloneParent");
+        var first = MakeBuilding("first_building", WorldArt.Facade.Brick, CharacterStartX, 9.5f, 1);
+        var lastMarker = new GameObject("lastBuildingTransform");
+        lastMarker.transform.SetParent(first.transform, false);
+        ctx.buildings.Add(first);
+        var facades = new[] { WorldArt.Facade.Glass, WorldArt.Facade.Teal, WorldArt.Facade.Concrete, WorldArt.Facade.Sand, WorldArt.Facade.Violet, WorldArt.Facade.Brick };
+        float[] heights = { 11f, 10f, 12f, 10.5f, 11.5f, 10f, 12f, 11f };
+        for (int i = 0; i < heights.Length; i++)
+        {
+            var b = MakeBuilding("Building " + (i + 1), facades[i % facades.Length], CharacterStartX + 7f * (i + 1), heights[i], 10 + i);
+            b.transform.SetParent(cloneParent.transform);
+            ctx.buildings.Add(b);
+        }
+
+        // Tapping the hanging character after a revive lets it drop (see the controller's tap rules).
+        var empty = new GameObject("emptyCollider");
+        empty.transform.position = new Vector3(CharacterStartX, CharacterStartY, 0f);
+        empty.AddComponent<BoxCollider>().size = new Vector3(2.5f, 3f, 1f);
+
+        // ---- the characters ----
+        var rope = new GameObject("RuntimeRope");
+        var runtimeRope = rope.AddComponent<RuntimeRope>();
+        var gmGo = new GameObject("GameManager");
+        var gm = gmGo.AddComponent<GameManager>();
+        ctx.gameController = gmGo;
+        var playersRoot = new GameObject("players");
+        for (int c = 0; c < 3; c++)
+        {
+            var parts = MakeCharacter(c, playersRoot.transform);
+            gm.players.Add(parts.root);
+            runtimeRope.newplayerHand.Add(parts.ropeHand);
+            runtimeRope.newplayerHand_lefthand.Add(parts.ropeHand);
+            (c == 0 ? gm.playerWholeBody : c == 1 ? gm.playerWholeBody2 : gm.playerWholeBody3).AddRange(parts.bodyParts);
+        }
+
+        gm.MyCamera = camGo;
+        gm.lastcamera = cam;
+        gm.endingJoint = ending;
+        gm.cloneParent = cloneParent;
+        gm.first_building = first;
+        gm.lastBuildingTransform = lastMarker;
+
+        runtimeRope.chainObject = chain;
+        runtimeRope.pointA = ending.transform;
+        runtimeRope.track1 = ending.transform;
+        runtimeRope.airPlane = plane.transform;
+        runtimeRope.ropeHitEffectTemplate = hit;
+        runtimeRope.ropeMat = new Material("rope") { mainTexture = WorldArt.RopeSegment.texture };
+
+        ctx.gameManager = gm;
+        ctx.runtimeRope = runtimeRope;
+    }
+
+    private static GameObject MakeBuilding(string name, WorldArt.Facade facade, float x, float height, int seed)
+    {
+        var go = new GameObject(name) { tag = "Building" };
+        go.transform.position = new Vector3(x, BuildingBaseY, 0f);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = WorldArt.Building(facade, 120, (int)(height * WorldArt.PixelsPerUnit), seed);
+        r.sortingOrder = -5;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(3f, height, 1f);
+        box.center = new Vector3(0f, height * 0.5f, 0f);
+        return go;
+    }
+
+    private readonly record struct CharacterParts(GameObject root, GameObject ropeHand, List<GameObject?> bodyParts);
+
+    /// <summary>
+    /// Body with its children in the order the game reaches them: 0 head and 2 right shoulder carry bodies
+    /// frozen with the torso, 1 the rope arm, 3 the legs whose child 1 holds the leg collider.
+    /// </summary>
+    private static CharacterParts MakeCharacter(int c, Transform parent)
+    {
+        var root = new GameObject("player_" + c);
+        root.transform.SetParent(parent);
+        root.transform.position = new Vector3(CharacterStartX, CharacterStartY, 0f);
+        var parts = new List<GameObject?>();
+
+        var heli = Part("heli", root.transform, new Vector3(0f, 1.4f, 0f), CharacterArt.Get(c, CharacterArt.Part.Heli), 4);
+        heli.SetActive(false);
+
+        var body = Part("body", root.transform, Vector3.zero, CharacterArt.Get(c, CharacterArt.Part.Torso), 5);
+        body.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.95f);
+        var bodyRb = Body(body, 3.5f);
+        parts.Add(body);
+
+        var head = Part("head", body.transform, new Vector3(0f, 0.45f, 0f), CharacterArt.Get(c, CharacterArt.Part.Head), 6);
+        Body(head, 0.8f);
+        Hinge(head, bodyRb, -15f, 15f);
+        parts.Add(head);
+
+        var leftShoulder = Part("left_shoulder", body.transform, new Vector3(-0.22f, 0.38f, 0f), CharacterArt.Get(c, CharacterArt.Part.UpperArm), 7);
+        var leftShoulderRb = Body(leftShoulder, 0.5f);
+        Hinge(leftShoulder, bodyRb, 0f, 0f, limited: false);
+        parts.Add(leftShoulder);
+        var leftHand = Part("left_hand", leftShoulder.transform, new Vector3(0f, -0.5f, 0f), CharacterArt.Get(c, CharacterArt.Part.Hand), 7);
+        leftHand.tag = "PlayerHand";
+        Body(leftHand, 0.5f);
+        Hinge(leftHand, leftShoulderRb, -30f, 30f);
+        parts.Add(leftHand);
+        var umbrella = Part("umbrella", leftHand.transform, new Vector3(0f, 0.1f, 0f), CharacterArt.Get(c, CharacterArt.Part.Umbrella), 9);
+        umbrella.SetActive(false);
+
+        var rightShoulder = Part("right_shoulder", body.transform, new Vector3(0.22f, 0.38f, 0f), CharacterArt.Get(c, CharacterArt.Part.UpperArm), 4);
+        var rightShoulderRb = Body(rightShoulder, 0.5f);
+        Hinge(rightShoulder, bodyRb, -120f, 20f);
+        parts.Add(rightShoulder);
+        var rightHand = Part("right_hand", rightShoulder.transform, new Vector3(0f, -0.5f, 0f), CharacterArt.Get(c, CharacterArt.Part.Hand), 4);
+        rightHand.tag = "PlayerHandfree";
+        Body(rightHand, 0.4f);
+        Hinge(rightHand, rightShoulderRb, -30f, 30f);
+        parts.Add(rightHand);
+
+        var legs = Part("legs", body.transform, new Vector3(0f, -0.42f, 0f), CharacterArt.Get(c, CharacterArt.Part.Legs), 5);
+        Body(legs, 1.2f);
+        Hinge(legs, bodyRb, -35f, 35f);
+        parts.Add(legs);
+        new GameObject("left_leg") { layer = CharacterLayer }.transform.SetParent(legs.transform, false);
+        var rightLeg = new GameObject("right_leg") { layer = CharacterLayer };
+        rightLeg.transform.SetParent(legs.transform, false);
+        var legBox = rightLeg.AddComponent<BoxCollider2D>();
+        legBox.size = new Vector2(0.55f, 0.8f);
+        legBox.offset = new Vector2(0f, -0.45f);
+
+        // Only the selected character is shown; the controller activates it when it wakes.
+        body.SetActive(false);
+        root.SetActive(false);
+        return new CharacterParts(root, leftHand, parts);
+    }
+
+    private static GameObject Part(string name, Transform parent, Vector3 localPos, Sprite sprite, int order)
+    {
+        var go = new GameObject(name) { layer = CharacterLayer };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPos;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.sortingOrder = order;
+        return go;
+    }
+
+    private static Rigidbody2D Body(GameObject go, float mass)
+    {
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.mass = mass;
+        rb.drag = 0.05f;
+        rb.angularDrag = 1.5f;
+        return rb;
+    }
+
+    private static void Hinge(GameObject go, Rigidbody2D to, float min, float max, bool limited = true)
+    {
+        var h = go.AddComponent<HingeJoint2D>();
+        h.connectedBody = to;
+        if (limited)
+        {
+            h.limits = new JointAngleLimits2D(min, max);
+            h.useLimits = true;
+        }
+    }
+}
