@@ -285,6 +285,8 @@ public sealed class HingeJoint2D : AnchoredJoint2D
 public sealed class DistanceJoint2D : AnchoredJoint2D
 {
     private const float MinDistance = 0.005f;
+    /// <summary>At or below this length a distance joint is solved as a pin (see Build).</summary>
+    internal const float PinDistance = 0.02f;
 
     private float _distance = 1f;
     private bool _autoConfigureDistance = true;
@@ -297,7 +299,9 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
         get => _distance;
         set
         {
+            float old = _distance;
             _distance = MathF.Max(MinDistance, value);
+            if ((old <= PinDistance) != (_distance <= PinDistance)) { Recreate(); return; }
             if (joint is DistanceJoint d) d.Length = _distance;
             else if (joint is RopeJoint r) r.MaxLength = _distance;
             if (joint is not null) { joint.BodyA.Awake = true; joint.BodyB.Awake = true; }
@@ -323,6 +327,10 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
         if (_autoConfigureDistance) _distance = MathF.Max(MinDistance, Vector2.Distance(wa, wb));
         var la = Local(ownBody, wa);
         var lb = Local(connBody, wb);
+        // A rod of (almost) no length is a pin. Aether's distance and rope joints normalise the vector between
+        // their anchors, which turns to NaN once the solver brings the anchors together, so pin them instead:
+        // a revolute joint holds two coincident points without that division.
+        if (_distance <= PinDistance) return new RevoluteJoint(ownBody, connBody, la, lb, false);
         if (_maxDistanceOnly) return new RopeJoint(ownBody, connBody, la, lb, false) { MaxLength = _distance };
         return new DistanceJoint(ownBody, connBody, la, lb, false) { Length = _distance, Frequency = 0f, DampingRatio = 0f };
     }

@@ -26,6 +26,10 @@ public static partial class GameScene
         Physics2D.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
         Physics2D.IgnoreLayerCollision(CharacterLayer, RopeLayer);
         Physics2D.IgnoreLayerCollision(RopeLayer, RopeLayer);
+        // A light rope under a heavy character needs more solver passes than the default to stay taut
+        // through a full swing; 20 velocity and 10 position passes hold it within a few centimetres.
+        Physics2D.velocityIterations = 20;
+        Physics2D.positionIterations = 10;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 0f, -10f);
@@ -84,7 +88,7 @@ public static partial class GameScene
         chainR.sortingOrder = 8;
         chain.AddComponent<BoxCollider2D>().size = new Vector2(0.4f, 0.08f);
         var chainRb = chain.AddComponent<Rigidbody2D>();
-        chainRb.mass = 0.12f;
+        chainRb.mass = 0.3f;
         chainRb.drag = 0.05f;
         chainRb.angularDrag = 0.5f;
         chain.AddComponent<HingeJoint2D>();

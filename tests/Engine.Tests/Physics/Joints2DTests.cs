@@ -88,6 +88,42 @@ public class Joints2DTests
         Assert.Equal(-1f - sag, springBob.position.y, 1);
     }
 
+    [Theory]
+    [InlineData(0f, 8, 4)]
+    [InlineData(0f, 30, 12)]
+    [InlineData(0.01f, 30, 12)]
+    public void ZeroLengthDistanceJointsHoldWithoutBlowingUp(float distance, int velocityIterations, int positionIterations)
+    {
+        // The rope ties its ends with distance joints of (almost) no length; with many solver passes the
+        // anchors meet exactly, which must not poison the bodies with NaN.
+        using var e = new TestEngine();
+        Rigidbody2D hook = null!, weight = null!;
+        DistanceJoint2D tie = null!;
+        e.Load(_ =>
+        {
+            hook = Box("Hook", new Vector2(0f, 0f), new Vector2(0.2f, 0.2f), RigidbodyType2D.Kinematic);
+            weight = Box("Weight", new Vector2(0f, 0f), new Vector2(0.4f, 0.4f), mass: 5f);
+            tie = hook.gameObject.AddComponent<DistanceJoint2D>();
+            tie.autoConfigureDistance = false;
+            tie.distance = distance;
+            tie.connectedBody = weight;
+        });
+        Physics2D.velocityIterations = velocityIterations;
+        Physics2D.positionIterations = positionIterations;
+        try
+        {
+            weight.velocity = new Vector2(3f, 0f);
+            e.StepSeconds(2f);
+            Assert.False(float.IsNaN(weight.transform.position.x) || float.IsNaN(hook.transform.position.x));
+            Assert.True(Vector2.Distance(hook.transform.position, weight.transform.position) < 0.05f);
+        }
+        finally
+        {
+            Physics2D.velocityIterations = 8;
+            Physics2D.positionIterations = 4;
+        }
+    }
+
     [Fact]
     public void DisablingAndDestroyingJointsRemovesThemAtOnce()
     {
