@@ -31,10 +31,11 @@ public static class GameApp
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
         var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
+        var showPanel = new Option<string?>("--show-panel") { Description = "Debugging: after start-up show only this panel of the interface (for screenshots)", HelpName = "NAME" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
-            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene,
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, showPanel,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -75,16 +76,19 @@ public static class GameApp
             DumpScene = parsed.GetValue(dumpScene),
         };
         if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
-        return Run(options);
+        return Run(options, parsed.GetValue(showPanel));
     }
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, null);
+
+    /// <param name="showPanel">When set, only this panel of the interface is shown once start-up is over.</param>
+    public static int Run(HostOptions options, string? showPanel)
     {
         GameHost host;
         try
         {
             var audio = options.Headless ? null : WindowHost.OpenAudio();
-            host = new GameHost(options, RegisterScenes, FirstScene, audio);
+            host = new GameHost(options, () => RegisterScenes(showPanel), FirstScene, audio);
         }
         catch (FormatException e)
         {
@@ -102,7 +106,19 @@ public static class GameApp
         }
     }
 
-    private static void RegisterScenes() => SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+    private static void RegisterScenes(string? showPanel)
+    {
+        if (string.IsNullOrEmpty(showPanel))
+        {
+            SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+            return;
+        }
+        SceneManager.AddScene(FirstScene, scene =>
+        {
+            GameScenes.BuildFirst(scene);
+            new GameObject("ShowOnlyPanel").AddComponent<ShowOnlyPanel>().panelName = showPanel;
+        });
+    }
 
     private static bool IsHelpOrVersion(string[] args)
     {

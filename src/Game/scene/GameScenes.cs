@@ -5,5 +5,5 @@ namespace SkylineSwing.Game;
 /// <summary>The scenes of the build list.</summary>
 internal static class GameScenes
 {
-    public static void BuildFirst(Scene scene) => DemoScene.Build(scene);
+    public static void BuildFirst(Scene scene) => GameScene.Build(scene);
 }
