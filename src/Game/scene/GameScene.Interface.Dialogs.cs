@@ -8,7 +8,7 @@ public static partial class GameScene
 {
     private static RectTransform Message(RectTransform card, string text, float y, float height = 140f)
     {
-        var t = Label("message", card, text, 46, UiArt.Ink, TextAnchor.MiddleCenter, Center, new Vector2(0f, y), new Vector2(card.sizeDelta.x - 120f, height));
+        var t = Label("message", card, text, 46, UiArt.Ink, TextAnchor.MiddleCenter, Center, new Vector2(0f, y), new Vector2(card.sizeDelta.x - 120f, height), wrap: true);
         return t.rectTransform;
     }
 
@@ -47,9 +47,9 @@ public static partial class GameScene
         for (int i = 0; i < steps.Length; i++)
         {
             var row = Rect("step" + (i + 1), card, Center, new Vector2(0f, 200f - i * 120f), new Vector2(1000f, 104f));
-            Img(row, UiArt.Pill, new Color(1f, 1f, 1f, 0.35f));
+            Img(row, UiArt.Bar, Color.FromHex(0xDCE8FA));
             Icon("icon", row, steps[i].icon, steps[i].color, Left, new Vector2(20f, 0f), 80f);
-            Label("label", row, steps[i].text, 44, Color.white, TextAnchor.MiddleLeft, Left, new Vector2(130f, 0f), new Vector2(840f, 90f), UiArt.Navy, 2f);
+            Label("label", row, steps[i].text, 44, UiArt.Ink, TextAnchor.MiddleLeft, Left, new Vector2(130f, 0f), new Vector2(840f, 90f));
         }
         Raised("tutorial_hide", card, "GOT IT!", null, UiArt.Green, UiArt.GreenDark, Bottom, new Vector2(0f, 50f), new Vector2(420f, 130f), 56);
     }

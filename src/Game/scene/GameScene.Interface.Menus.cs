@@ -92,7 +92,7 @@ public static partial class GameScene
         ui.coin_text_for_charcter_panel = coins;
 
         // The stage: the shown character stands on a card between the two arrows.
-        var stage = Rect("stage", panel, Center, new Vector2(-380f, -40f), new Vector2(620f, 660f));
+        var stage = Rect("stage", panel, Center, new Vector2(-400f, -40f), new Vector2(620f, 660f));
         Img(stage, UiArt.Panel, Color.white);
         var floor = Rect("floor", stage, Bottom, new Vector2(0f, 60f), new Vector2(460f, 40f));
         Img(floor, UiArt.Pill, new Color(1f, 1f, 1f, 0.5f));
@@ -109,16 +109,16 @@ public static partial class GameScene
             ui.menu_player[i] = preview.gameObject;
         }
 
-        Round("previousBtnClicked_playerSelection", panel, UiArt.Back, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-790f, -40f), 130f);
-        var next = Round("next", panel, UiArt.Next, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(30f, -40f), 130f);
+        Round("previousBtnClicked_playerSelection", panel, UiArt.Back, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-800f, -40f), 130f);
+        var next = Round("next", panel, UiArt.Next, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(10f, -40f), 130f);
         Hand(next.transform, new Vector2(30f, -70f), 110f);
 
         // Right side: the stats card (the bars themselves live on the root "healthDetail" canvas) and select/buy.
-        var stats = Rect("statsCard", panel, Center, new Vector2(420f, 90f), new Vector2(720f, 400f));
+        var stats = Rect("statsCard", panel, Center, new Vector2(470f, 90f), new Vector2(660f, 400f));
         Img(stats, UiArt.HeaderCard(UiArt.Purple), Color.white);
         Label("title", stats, "STATS", 56, Color.white, TextAnchor.MiddleCenter, Top, new Vector2(0f, -22f), new Vector2(600f, 84f), new Color(0f, 0f, 0f, 0.35f));
 
-        var select = Raised("select", panel, "", null, UiArt.Green, UiArt.GreenDark, Center, new Vector2(420f, -240f), new Vector2(480f, 150f));
+        var select = Raised("select", panel, "", null, UiArt.Green, UiArt.GreenDark, Center, new Vector2(470f, -240f), new Vector2(480f, 150f));
         var srt = (RectTransform)select.transform;
         ui.selectPlayerBtn = select.gameObject;
         var selTxt = Rect("select_txt", srt, Vector2.zero, Vector2.one, Center, Vector2.zero, Vector2.zero);
@@ -133,7 +133,7 @@ public static partial class GameScene
         buy.gameObject.SetActive(false);
         Hand(srt, new Vector2(150f, -80f), 110f);
 
-        var msg = Label("noEnoughCoin", panel, "Not Enough Coins !", 48, UiArt.Red, TextAnchor.MiddleCenter, Center, new Vector2(420f, -370f), new Vector2(700f, 70f), UiArt.Navy, 3f);
+        var msg = Label("noEnoughCoin", panel, "Not Enough Coins !", 48, UiArt.Red, TextAnchor.MiddleCenter, Center, new Vector2(470f, -370f), new Vector2(660f, 70f), UiArt.Navy, 3f);
         msg.gameObject.SetActive(false);
     }
 
@@ -161,8 +161,8 @@ public static partial class GameScene
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = Rect(rows[i].label.ToLowerInvariant(), go.transform, Center, new Vector2(420f, 120f - i * 90f), new Vector2(620f, 70f));
-            Bar("slider", row, new Color(0.1f, 0.12f, 0.22f, 0.2f), rows[i].color, Right, Vector2.zero, new Vector2(380f, 40f), rows[i].value)
+            var row = Rect(rows[i].label.ToLowerInvariant(), go.transform, Center, new Vector2(470f, 120f - i * 90f), new Vector2(580f, 70f));
+            Bar("slider", row, new Color(0.1f, 0.12f, 0.22f, 0.2f), rows[i].color, Right, Vector2.zero, new Vector2(350f, 40f), rows[i].value)
                 .GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0.5f);
             Label("label", row, rows[i].label, 42, UiArt.Ink, TextAnchor.MiddleLeft, Left, Vector2.zero, new Vector2(220f, 70f))
                 .rectTransform.pivot = new Vector2(0f, 0.5f);
@@ -178,9 +178,9 @@ public static partial class GameScene
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
 
         // The card stretches with the screen's width; the list scrolls sideways inside it.
-        var rect = Rect("rect", panel, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), Center, new Vector2(0f, 10f), new Vector2(-160f, 520f));
+        var rect = Rect("rect", panel, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), Center, new Vector2(0f, 10f), new Vector2(-100f, 540f));
         Img(rect, UiArt.Panel, Color.white, raycast: true);
-        var view = Fill("scrolRect", rect, 36f);
+        var view = Fill("scrolRect", rect, 30f);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = true;
         scroll.vertical = false;
@@ -190,9 +190,10 @@ public static partial class GameScene
         Img(view, UiArt.White, new Color(1f, 1f, 1f, 0f), raycast: true);
 
         const int columns = 10;
-        const float gap = 36f, pad = 30f;
+        // Ten columns fit a 16:9 screen; on narrower screens the list scrolls.
+        const float gap = 24f, rowGap = 60f, pad = 20f;
         float width = pad * 2f + columns * LevelButtonSize + (columns - 1) * gap;
-        var content = Rect("content", view, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.zero, new Vector2(width, 2f * LevelButtonSize + gap + 2f * pad));
+        var content = Rect("content", view, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.zero, new Vector2(width, 2f * LevelButtonSize + rowGap + 2f * pad));
         scroll.content = content;
         content.gameObject.AddComponent<Level_Manager>().target = Target_Type.none;
 
@@ -200,7 +201,7 @@ public static partial class GameScene
         for (int i = 0; i < LevelCount; i++)
         {
             int col = i % columns, rowIndex = i / columns;
-            var pos = new Vector2(pad + col * (LevelButtonSize + gap), -pad - rowIndex * (LevelButtonSize + gap));
+            var pos = new Vector2(pad + col * (LevelButtonSize + gap), -pad - rowIndex * (LevelButtonSize + rowGap));
             var b = LevelButton(content, i + 1, pos, pulse);
             ui.levels[i] = b;
         }
@@ -236,7 +237,7 @@ public static partial class GameScene
         Label(num, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 68, Color.white, TextAnchor.MiddleCenter, UiArt.Navy, 3f);
 
         var lockRt = Fill("lock", rt);
-        Img(lockRt, UiArt.Button(new Color(0.16f, 0.18f, 0.28f), new Color(0.08f, 0.09f, 0.15f)), new Color(1f, 1f, 1f, 0.78f));
+        Img(lockRt, UiArt.Button(new Color(0.16f, 0.18f, 0.28f), new Color(0.08f, 0.09f, 0.15f)), Color.white);
         Icon("icon", lockRt, UiArt.Lock, Color.white, Center, new Vector2(0f, 6f), 72f);
         lockRt.gameObject.SetActive(level > 1);
 

@@ -15,8 +15,8 @@ public static partial class GameScene
         Icon("heart", card, UiArt.Shield, UiArt.Gold, Top, new Vector2(0f, -150f), 120f);
         Label("line", card, "KEEP YOUR RUN GOING!", 50, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 110f), new Vector2(860f, 70f));
         ui.rewardedStatus = Label("rewardedStatus", card, "", 38, UiArt.Gold, TextAnchor.MiddleCenter, Center, new Vector2(0f, 50f), new Vector2(860f, 56f));
-        Raised("showRewardedVideoBtnClicked_rewarded", card, "WATCH VIDEO", UiArt.Video, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -60f), new Vector2(600f, 140f), 56);
-        var coins = Raised("Revive_at_coins", card, "", null, UiArt.Gold, UiArt.OrangeDark, Center, new Vector2(0f, -215f), new Vector2(600f, 140f));
+        Raised("showRewardedVideoBtnClicked_rewarded", card, "WATCH VIDEO", UiArt.Video, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -40f), new Vector2(600f, 140f), 56);
+        var coins = Raised("Revive_at_coins", card, "", null, UiArt.Gold, UiArt.OrangeDark, Center, new Vector2(0f, -190f), new Vector2(600f, 140f));
         CoinCaption(coins.transform, "USE 10", UiArt.OrangeDark);
         var noThanks = Label("noThanksBtnClicked_rewarded", card, "NO THANKS", 44, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 40f), new Vector2(420f, 80f));
         noThanks.raycastTarget = true;
@@ -26,10 +26,10 @@ public static partial class GameScene
         var endless = FullScreen("Endless", panel, 0.25f);
         var box = Card("DialogBox", endless, "SECOND CHANCE", UiArt.Orange, true, new Vector2(0f, -10f), new Vector2(940f, 780f), 68);
         Label("line", box, "REVIVE BEFORE THE TIME RUNS OUT!", 46, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 200f), new Vector2(860f, 70f));
-        var track = Rect("timerTrack", box, Center, new Vector2(0f, 120f), new Vector2(760f, 50f));
+        var track = Rect("timerTrack", box, Center, new Vector2(30f, 120f), new Vector2(700f, 50f));
         Img(track, UiArt.Bar, new Color(0f, 0f, 0f, 0.35f));
         var bar = Fill("timerBar", track, 6f);
-        var fill = Img(bar, UiArt.White, UiArt.Red);
+        var fill = Img(bar, UiArt.Bar, UiArt.Red);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillOrigin = (int)Image.OriginHorizontal.Left;
@@ -57,7 +57,7 @@ public static partial class GameScene
     }
 
     private static UiText ResultLine(string name, Transform card, string text, int index)
-        => Label(name, card, text, 48, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 120f - index * 80f), new Vector2(900f, 70f), HudOutline, 2f);
+        => Label(name, card, text, 48, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 70f - index * 80f), new Vector2(900f, 70f), HudOutline, 2f);
 
     private static void BuildFail(Transform root, UI_Manager ui)
     {
@@ -67,26 +67,26 @@ public static partial class GameScene
         ui.distance_txt_fail = ResultLine("distance_txt_fail", card, "REMAINING DISTANCE : 76 M", 0);
         ui.time_txt_fail = ResultLine("time_txt_fail", card, "REMAINING TIME : 12 SEC", 1);
         ui.coin_txt_fail = ResultLine("coin_txt_fail", card, "REMAINING COINS : 4", 2);
-        Raised("retryBtnClicked_fail", card, "RETRY", UiArt.Retry, UiArt.Green, UiArt.GreenDark, Center, new Vector2(-220f, -200f), new Vector2(400f, 140f), 56);
-        Raised("mainMenuBtnClicked_fail", card, "MENU", UiArt.Home, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(220f, -200f), new Vector2(400f, 140f), 56);
+        Raised("retryBtnClicked_fail", card, "RETRY", UiArt.Retry, UiArt.Green, UiArt.GreenDark, Center, new Vector2(-220f, -235f), new Vector2(400f, 140f), 56);
+        Raised("mainMenuBtnClicked_fail", card, "MENU", UiArt.Home, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(220f, -235f), new Vector2(400f, 140f), 56);
     }
 
     private static void BuildComplete(Transform root, UI_Manager ui)
     {
         var panel = FullScreen("complete_panel", root, 0.55f);
         ui.complete_panel = panel.gameObject;
-        var card = Card("card", panel, "LEVEL COMPLETE", UiArt.Green, true, new Vector2(0f, -40f), new Vector2(1100f, 720f), 72);
+        var card = Card("card", panel, "LEVEL COMPLETE", UiArt.Green, true, new Vector2(0f, -20f), new Vector2(1100f, 800f), 72);
         for (int i = 0; i < 3; i++)
-            Icon("star" + i, card, UiArt.Star, UiArt.Gold, Top, new Vector2((i - 1) * 130f, i == 1 ? 60f : 30f), i == 1 ? 150f : 120f);
+            Icon("star" + i, card, UiArt.Star, UiArt.Gold, Top, new Vector2((i - 1) * 140f, i == 1 ? -140f : -160f), i == 1 ? 130f : 105f);
         ui.distance_txt_complete = ResultLine("distance_txt_complete", card, "DISTANCE COMPLETED : 150 M", 0);
         ui.time_txt_complete = ResultLine("time_txt_complete", card, "REMAINING TIME : 12 SEC", 1);
         ui.coin_txt_complete = ResultLine("coin_txt_complete", card, "Coins COLLECTED : 10", 2);
         // "retry" is the next-level button, whatever its name says.
-        var next = Raised("retry", card, "NEXT", UiArt.Next, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -190f), new Vector2(400f, 140f), 60);
+        var next = Raised("retry", card, "NEXT", UiArt.Next, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -250f), new Vector2(400f, 140f), 60);
         Hand(next.transform, new Vector2(150f, -70f), 110f);
         ui.nextBtnForComplete = next.gameObject;
-        Round("retryBtnClicked_fail", card, UiArt.Retry, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-330f, -190f), 130f);
-        Round("mainMenu", card, UiArt.Home, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(330f, -190f), 130f);
+        Round("retryBtnClicked_fail", card, UiArt.Retry, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-330f, -250f), 130f);
+        Round("mainMenu", card, UiArt.Home, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(330f, -250f), 130f);
     }
 
     private static void BuildRateUs(Transform root, UI_Manager ui)

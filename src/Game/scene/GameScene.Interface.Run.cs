@@ -28,9 +28,9 @@ public static partial class GameScene
 
         var timerGroup = Rect("timerObject", hud, Top, new Vector2(0f, -112f), new Vector2(300f, 92f));
         Img(timerGroup, UiArt.Pill, Color.white);
-        Icon("icon", timerGroup, UiArt.Clock, Color.white, Left, new Vector2(58f, 0f), 62f);
+        Icon("icon", timerGroup, UiArt.Clock, Color.white, Left, new Vector2(22f, 0f), 62f);
         var timer = Rect("timer", timerGroup, Vector2.zero, Vector2.one, Center, Vector2.zero, Vector2.zero);
-        timer.offsetMin = new Vector2(100f, 4f);
+        timer.offsetMin = new Vector2(96f, 4f);
         timer.offsetMax = new Vector2(-20f, -4f);
         ui.timer = Label(timer, "30 SEC", 50, Color.white, TextAnchor.MiddleCenter, HudOutline, 3f);
         ui.timerObject = timerGroup.gameObject;
@@ -58,13 +58,13 @@ public static partial class GameScene
     {
         var g = Rect(name, hud, TopLeft, pos, new Vector2(330f, 96f));
         Img(g, UiArt.Pill, Color.white);
-        Icon("icon", g, icon, iconColor, Left, new Vector2(52f, 2f), 66f);
+        Icon("icon", g, icon, iconColor, Left, new Vector2(18f, 2f), 66f);
         var v = Rect(labelName, g, Vector2.zero, Vector2.one, Center, Vector2.zero, Vector2.zero);
-        v.offsetMin = new Vector2(100f, 4f);
-        v.offsetMax = new Vector2(unit is null ? -24f : -76f, -4f);
-        label = Label(v, value, 58, Color.white, TextAnchor.MiddleLeft, HudOutline, 3f);
+        v.offsetMin = new Vector2(96f, 4f);
+        v.offsetMax = new Vector2(unit is null ? -24f : -74f, -4f);
+        label = Label(v, value, 58, Color.white, unit is null ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, HudOutline, 3f);
         if (unit is not null)
-            Label("unit", g, unit, 40, UiArt.Gold, TextAnchor.MiddleCenter, Right, new Vector2(-44f, -2f), new Vector2(60f, 80f), HudOutline, 2f);
+            Label("unit", g, unit, 44, UiArt.Gold, TextAnchor.MiddleLeft, Right, new Vector2(-70f, -2f), new Vector2(56f, 80f), HudOutline, 2f);
         return g.gameObject;
     }
 
@@ -82,8 +82,8 @@ public static partial class GameScene
 
     private static void BuildCongrats(Transform root)
     {
-        var c = Rect("CongrateText", root, Top, new Vector2(0f, -150f), new Vector2(1200f, 260f));
-        var burst = Rect("burst", c, Center, Vector2.zero, new Vector2(640f, 640f));
+        var c = Rect("CongrateText", root, Top, new Vector2(0f, -200f), new Vector2(1200f, 260f));
+        var burst = Rect("burst", c, Center, Vector2.zero, new Vector2(520f, 520f));
         Img(burst, UiArt.Burst, new Color(1f, 0.92f, 0.5f, 0.9f));
         var t = Label("label", c, "LEVEL COMPLETE!", 130, UiArt.Gold, TextAnchor.MiddleCenter, Center, Vector2.zero, new Vector2(1200f, 200f), UiArt.Navy, 6f);
         var drop = t.gameObject.AddComponent<Shadow>();

@@ -57,13 +57,14 @@ internal static class UiKit
 
     /// <summary>A label; with an outline it stays readable over the moving city.</summary>
     public static UiText Label(string name, Transform parent, string text, int size, Color color, TextAnchor align,
-                               Vector2 anchor, Vector2 pos, Vector2 box, Color? outline = null, float outlineWidth = 3f)
+                               Vector2 anchor, Vector2 pos, Vector2 box, Color? outline = null, float outlineWidth = 3f, bool wrap = false)
     {
         var rt = Rect(name, parent, anchor, pos, box);
-        return Label(rt, text, size, color, align, outline, outlineWidth);
+        return Label(rt, text, size, color, align, outline, outlineWidth, wrap);
     }
 
-    public static UiText Label(RectTransform rt, string text, int size, Color color, TextAnchor align, Color? outline = null, float outlineWidth = 3f)
+    /// <summary>A single line shrinks to fit its box; a wrapped one breaks into lines first.</summary>
+    public static UiText Label(RectTransform rt, string text, int size, Color color, TextAnchor align, Color? outline = null, float outlineWidth = 3f, bool wrap = false)
     {
         var t = rt.gameObject.AddComponent<UiText>();
         t.text = text;
@@ -71,7 +72,7 @@ internal static class UiKit
         t.color = color;
         t.alignment = align;
         t.raycastTarget = false;
-        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.horizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
         t.verticalOverflow = VerticalWrapMode.Overflow;
         // Best fit only ever shrinks the text, so a long line stays inside its box at every window size.
         t.resizeTextForBestFit = true;

@@ -78,5 +78,16 @@ public static partial class GameScene
         if (ui is null) return;
         ui.gamePlayMusic ??= ctx.gameplayMusicSource;
         ui.confettiParticles ??= ctx.confettiTemplate;
+
+        // The menus need something to draw over: until the world brings its own camera, a plain sky one.
+        if (ctx.gameplayCamera is null && GameObject.Find("Main Camera") is null)
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0f, 0f, -10f);
+            var c = cam.AddComponent<Camera>();
+            c.fieldOfView = 60f;
+            c.backgroundColor = UiArt.Sky;
+            ctx.gameplayCamera = c;
+        }
     }
 }
