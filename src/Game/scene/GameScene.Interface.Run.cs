@@ -64,7 +64,7 @@ public static partial class GameScene
         v.offsetMax = new Vector2(unit is null ? -24f : -74f, -4f);
         label = Label(v, value, 58, Color.white, unit is null ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, HudOutline, 3f);
         if (unit is not null)
-            Label("unit", g, unit, 44, UiArt.Gold, TextAnchor.MiddleLeft, Right, new Vector2(-70f, -2f), new Vector2(56f, 80f), HudOutline, 2f);
+            Label("unit", g, unit, 44, UiArt.Gold, TextAnchor.MiddleLeft, Right, new Vector2(-16f, -2f), new Vector2(52f, 80f), HudOutline, 2f);
         return g.gameObject;
     }
 
