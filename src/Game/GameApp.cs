@@ -32,10 +32,11 @@ public static class GameApp
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
         var start = new Option<string?>("--start") { Description = "Go straight into a run: level:N", HelpName = "level:N" };
         var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
+        var showPanel = new Option<string?>("--show-panel") { Description = "Debugging: after start-up show only this panel of the interface (for screenshots)", HelpName = "NAME" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
-            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start,
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -77,13 +78,14 @@ public static class GameApp
             DumpScene = parsed.GetValue(dumpScene),
         };
         if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
-        return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null);
+        return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null, parsed.GetValue(showPanel));
     }
 
-    public static int Run(HostOptions options) => Run(options, null);
+    public static int Run(HostOptions options) => Run(options, null, null);
 
     /// <param name="startLevel">When set, the run starts straight in that level (no menus).</param>
-    public static int Run(HostOptions options, int? startLevel)
+    /// <param name="showPanel">When set, only this panel of the interface is shown once start-up is over.</param>
+    public static int Run(HostOptions options, int? startLevel, string? showPanel)
     {
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
@@ -91,7 +93,7 @@ public static class GameApp
         try
         {
             var audio = options.Headless ? null : WindowHost.OpenAudio();
-            host = new GameHost(options, RegisterScenes, FirstScene, audio);
+            host = new GameHost(options, () => RegisterScenes(showPanel), FirstScene, audio);
         }
         catch (FormatException e)
         {
@@ -111,7 +113,19 @@ public static class GameApp
         }
     }
 
-    private static void RegisterScenes() => SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+    private static void RegisterScenes(string? showPanel)
+    {
+        if (string.IsNullOrEmpty(showPanel))
+        {
+            SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+            return;
+        }
+        SceneManager.AddScene(FirstScene, scene =>
+        {
+            GameScenes.BuildFirst(scene);
+            new GameObject("ShowOnlyPanel").AddComponent<ShowOnlyPanel>().panelName = showPanel;
+        });
+    }
 
     private static bool IsHelpOrVersion(string[] args)
     {

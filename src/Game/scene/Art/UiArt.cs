@@ -222,4 +222,260 @@ public static class UiArt
         p.Draw(hand, Painter.Solid(skin), 0, 0, 128, 128);
         return p.ToSprite(100f, new Vector2(0.45f, 0.95f));
     });
+
+    // ---- pieces of the finished skin: ribbons, badges, curtains, HUD glyphs, character portraits ----
+
+    public static readonly Color Purple = Color.FromHex(0x7B5CFF);
+    public static readonly Color PurpleDark = Color.FromHex(0x5536D6);
+    public static readonly Color Navy = Color.FromHex(0x1B2A4A);
+
+    /// <summary>A title ribbon with folded tails; nine-sliced so it stretches to any title.</summary>
+    public static Sprite Ribbon(Color face, Color dark) => Cached($"ribbon-{face}-{dark}", () =>
+    {
+        var p = new Painter(256, 112, "ui-ribbon");
+        // Tails behind the band, then the darker folds that tuck them under it.
+        p.Polygon(dark, new Vector2(4, 18), new Vector2(52, 18), new Vector2(52, 48), new Vector2(22, 48));
+        p.Polygon(dark, new Vector2(22, 48), new Vector2(52, 48), new Vector2(52, 78), new Vector2(4, 78));
+        p.Polygon(dark, new Vector2(204, 18), new Vector2(252, 18), new Vector2(234, 48), new Vector2(204, 48));
+        p.Polygon(dark, new Vector2(204, 48), new Vector2(234, 48), new Vector2(252, 78), new Vector2(204, 78));
+        p.Polygon(Color.Lerp(dark, Color.black, 0.35f), new Vector2(36, 18), new Vector2(52, 8), new Vector2(52, 18));
+        p.Polygon(Color.Lerp(dark, Color.black, 0.35f), new Vector2(204, 8), new Vector2(220, 18), new Vector2(204, 18));
+        p.Shadow(36, 10, 184, 90, 12, 6, new Color(0, 0, 0, 0.25f));
+        p.RoundedRect(36, 16, 184, 88, 14, Painter.Vertical(face, Color.Lerp(face, Color.white, 0.3f), 16, 104));
+        p.RoundedRect(48, 84, 160, 10, 5, new Color(1, 1, 1, 0.25f));
+        return p.ToSprite(100f, null, new Vector4(72, 40, 72, 40));
+    });
+
+    /// <summary>A white card with a coloured header band, for dialogs; nine-sliced (the band is in the top border).</summary>
+    public static Sprite HeaderCard(Color band, bool dark = false) => Cached($"header-card-{band}-{dark}", () =>
+    {
+        var p = new Painter(200, 260, "ui-header-card");
+        p.Shadow(14, 8, 172, 236, 36, 14, new Color(0, 0, 0, 0.38f));
+        var (low, high) = dark ? (Color.FromHex(0x17213D), Color.FromHex(0x26365F)) : (Color.FromHex(0xE6ECF6), Color.white);
+        p.RoundedRect(12, 14, 176, 236, 34, Painter.Vertical(low, high, 14, 160));
+        Painter.Sdf card = Painter.RoundedRect(12, 14, 176, 236, 34);
+        Painter.Sdf top = (x, y) => MathF.Max(card(x, y), 160 - y);
+        p.Draw(top, Painter.Vertical(band, Color.Lerp(band, Color.white, 0.25f), 160, 250), 12, 160, 188, 250);
+        p.Rect(12, 158, 176, 4, new Color(0, 0, 0, 0.12f));
+        return p.ToSprite(100f, null, new Vector4(60, 60, 60, 110));
+    });
+
+    /// <summary>A ring with a gap, spun by the loading curtain.</summary>
+    public static Sprite Spinner => Cached("spinner", () =>
+    {
+        var p = new Painter(128, 128, "ui-spinner");
+        p.Ring(64, 64, 46, 14, new Color(1, 1, 1, 0.25f));
+        var arc = Painter.Subtract(Painter.Ring(64, 64, 46, 14), Painter.Convex(new Vector2(64, 64), new Vector2(0, 64), new Vector2(0, 0), new Vector2(128, 0), new Vector2(128, 64)));
+        p.Draw(arc, Painter.Solid(Color.white), 0, 0, 128, 128);
+        p.Circle(110, 64, 7, Color.white);
+        p.Circle(18, 64, 7, Color.white);
+        return p.ToSprite();
+    });
+
+    /// <summary>Soft light rays from the centre: behind the countdown and the congratulation title.</summary>
+    public static Sprite Burst => Cached("burst", () =>
+    {
+        var p = new Painter(256, 256, "ui-burst");
+        const int rays = 14;
+        for (int i = 0; i < rays; i++)
+        {
+            float a0 = i * 2 * MathF.PI / rays, a1 = a0 + MathF.PI / rays;
+            var c = new Vector2(128, 128);
+            var b = new Vector2(128 + 128 * MathF.Cos(a0), 128 + 128 * MathF.Sin(a0));
+            var d = new Vector2(128 + 128 * MathF.Cos(a1), 128 + 128 * MathF.Sin(a1));
+            Painter.Sdf tri = Painter.Convex(c, b, d);
+            Painter.Fill fade = (x, y) =>
+            {
+                float r = MathF.Sqrt((x - 128) * (x - 128) + (y - 128) * (y - 128)) / 128f;
+                return new Color(1, 1, 1, 0.55f * Math.Clamp(1f - r, 0f, 1f));
+            };
+            p.Draw(tri, fade, 0, 0, 256, 256);
+        }
+        return p.ToSprite();
+    });
+
+    /// <summary>A large round badge with a thick rim, for the countdown digits.</summary>
+    public static Sprite Badge(Color face, Color rim) => Cached($"badge-{face}-{rim}", () =>
+    {
+        var p = new Painter(256, 256, "ui-badge");
+        p.Circle(128, 122, 116, new Color(0, 0, 0, 0.25f));
+        p.Circle(128, 128, 114, rim);
+        p.Circle(128, 132, 96, Painter.Vertical(face, Color.Lerp(face, Color.white, 0.35f), 36, 228));
+        p.Draw(Painter.Subtract(Painter.Circle(128, 132, 96), Painter.Circle(128, 110, 100)), Painter.Solid(new Color(1, 1, 1, 0.18f)), 28, 28, 228, 232);
+        return p.ToSprite();
+    });
+
+    /// <summary>The loading curtain's cloth: deep blue at the bottom to dusk blue at the top, with a few faint stripes.</summary>
+    public static Sprite Curtain => Cached("curtain", () =>
+    {
+        var p = new Painter(64, 256, "ui-curtain");
+        var low = Color.FromHex(0x10204A);
+        var high = Color.FromHex(0x2F7FE0);
+        var px = p.Texture.pixels;
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                var c = Color.Lerp(low, high, y / 255f);
+                int i = (y * 64 + x) * 4;
+                px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = 255;
+            }
+        return p.ToSprite();
+    });
+
+    /// <summary>A row of rooftops in one colour: the city's silhouette along the bottom of the curtain and the title.</summary>
+    public static Sprite Skyline => Cached("skyline", () =>
+    {
+        var p = new Painter(1024, 192, "ui-skyline");
+        var rng = new System.Random(7);
+        int x = 0;
+        while (x < 1024)
+        {
+            int w = rng.Next(40, 96), h = rng.Next(50, 180);
+            p.Rect(x, 0, w - 4, h, Color.white);
+            if (rng.Next(0, 3) == 0) p.Rect(x + w / 2 - 6, h, 8, rng.Next(10, 24), Color.white);
+            x += w;
+        }
+        return p.ToSprite(100f, new Vector2(0.5f, 0f));
+    });
+
+    /// <summary>A vertical shade from clear to dark, to lift text off the busy world behind it.</summary>
+    public static Sprite Shade => Cached("shade", () =>
+    {
+        var p = new Painter(8, 64, "ui-shade");
+        var px = p.Texture.pixels;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                int i = (y * 8 + x) * 4;
+                px[i] = 10; px[i + 1] = 18; px[i + 2] = 40;
+                px[i + 3] = (byte)(255 * 0.6f * (y / 63f) * (y / 63f));
+            }
+        return p.ToSprite();
+    });
+
+    public static Sprite Flag => Icon("flag", p =>
+    {
+        p.RoundedRect(26, 10, 12, 108, 6, W);
+        p.Polygon(W, new Vector2(36, 62), new Vector2(106, 74), new Vector2(80, 90), new Vector2(36, 90));
+        p.Polygon(W, new Vector2(36, 90), new Vector2(80, 90), new Vector2(106, 106), new Vector2(36, 114));
+    });
+
+    public static Sprite Clock => Icon("clock", p =>
+    {
+        p.Ring(64, 60, 44, 14, W);
+        p.RoundedRect(54, 108, 20, 14, 4, W);
+        p.Line(64, 60, 64, 88, 10, W);
+        p.Line(64, 60, 84, 48, 10, W);
+    });
+
+    public static Sprite Magnet => Icon("magnet", p =>
+    {
+        var u = Painter.Subtract(Painter.Ring(64, 64, 34, 24), Painter.Convex(new Vector2(0, 64), new Vector2(128, 64), new Vector2(128, 128), new Vector2(0, 128)));
+        p.Draw(u, Painter.Solid(W), 10, 10, 118, 70);
+        p.Rect(18, 64, 24, 44, W);
+        p.Rect(86, 64, 24, 44, W);
+        p.Rect(18, 92, 24, 16, Red);
+        p.Rect(86, 92, 24, 16, Red);
+    });
+
+    public static Sprite Bolt => Icon("bolt", p =>
+    {
+        p.Polygon(W, new Vector2(78, 122), new Vector2(32, 54), new Vector2(70, 54));
+        p.Polygon(W, new Vector2(50, 74), new Vector2(58, 6), new Vector2(96, 74));
+    });
+
+    public static Sprite Rocket => Icon("rocket", p =>
+    {
+        p.Polygon(W, new Vector2(44, 40), new Vector2(84, 40), new Vector2(84, 92), new Vector2(64, 122), new Vector2(44, 92));
+        p.Polygon(W, new Vector2(44, 40), new Vector2(44, 66), new Vector2(24, 34));
+        p.Polygon(W, new Vector2(84, 66), new Vector2(84, 40), new Vector2(104, 34));
+        p.Draw(Painter.Circle(64, 76, 10), Painter.Solid(Ink), 50, 62, 78, 90);
+        p.Polygon(Orange, new Vector2(50, 36), new Vector2(64, 6), new Vector2(78, 36));
+    });
+
+    public static Sprite Video => Icon("video", p =>
+    {
+        p.RoundedRect(10, 30, 80, 68, 14, W);
+        p.Polygon(W, new Vector2(84, 64), new Vector2(118, 36), new Vector2(118, 92));
+        p.Draw(Painter.Convex(new Vector2(38, 46), new Vector2(66, 64), new Vector2(38, 82)), Painter.Solid(Ink), 36, 44, 68, 84);
+    });
+
+    public static Sprite Gear => Icon("gear", p =>
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            p.Line(64 + 30 * MathF.Cos(a), 64 + 30 * MathF.Sin(a), 64 + 52 * MathF.Cos(a), 64 + 52 * MathF.Sin(a), 20, W);
+        }
+        p.Ring(64, 64, 30, 22, W);
+    });
+
+    public static Sprite Trophy => Icon("trophy", p =>
+    {
+        p.Draw(Painter.Subtract(Painter.Circle(64, 84, 40), Painter.Convex(new Vector2(0, 84), new Vector2(128, 84), new Vector2(128, 128), new Vector2(0, 128))), Painter.Solid(W), 20, 40, 108, 90);
+        p.Rect(24, 84, 80, 36, W);
+        p.Ring(22, 94, 14, 8, W);
+        p.Ring(106, 94, 14, 8, W);
+        p.Rect(56, 26, 16, 24, W);
+        p.RoundedRect(36, 8, 56, 20, 6, W);
+    });
+
+    /// <summary>Portrait of a character for the character panel: three distinct swingers.</summary>
+    public static Sprite Character(int which) => Cached("character-" + which, () =>
+    {
+        var p = new Painter(256, 320, "character-" + which);
+        var (suit, suitDark, accent, skin) = which switch
+        {
+            0 => (Color.FromHex(0xE63946), Color.FromHex(0xA4161A), Color.FromHex(0x1D3557), Color.FromHex(0xFFD7B0)),
+            1 => (Color.FromHex(0x2B2D42), Color.FromHex(0x14151F), Color.FromHex(0xFFB703), Color.FromHex(0xE8B48A)),
+            _ => (Color.FromHex(0x2A9D8F), Color.FromHex(0x1B6B61), Color.FromHex(0xF4A261), Color.FromHex(0xC68B59)),
+        };
+        // Ground shadow, legs, body, arms, head.
+        p.Draw(Painter.RoundedRect(64, 8, 128, 20, 10), Painter.Solid(new Color(0, 0, 0, 0.25f)), 60, 4, 196, 32, 6f);
+        p.RoundedRect(92, 18, 30, 100, 14, suitDark);
+        p.RoundedRect(134, 18, 30, 100, 14, suitDark);
+        p.RoundedRect(86, 14, 40, 18, 9, Ink);
+        p.RoundedRect(130, 14, 40, 18, 9, Ink);
+        p.RoundedRect(78, 96, 100, 118, 40, Painter.Vertical(suit, Color.Lerp(suit, Color.white, 0.25f), 96, 214));
+        p.Line(84, 196, 40, 250, 26, suit);
+        p.Line(172, 196, 206, 150, 26, suit);
+        p.Circle(38, 252, 15, skin);
+        p.Circle(208, 148, 15, skin);
+        p.Rect(82, 124, 92, 14, accent);
+        p.Circle(128, 248, 50, skin);
+        switch (which)
+        {
+            case 0: // a cap with a visor
+                p.Draw(Painter.Subtract(Painter.Circle(128, 252, 52), Painter.Convex(new Vector2(0, 0), new Vector2(256, 0), new Vector2(256, 256), new Vector2(0, 256))), Painter.Solid(accent), 76, 250, 180, 306);
+                p.RoundedRect(120, 250, 76, 14, 7, accent);
+                break;
+            case 1: // a ninja mask with a bright band
+                p.Draw(Painter.Subtract(Painter.Circle(128, 248, 52), Painter.RoundedRect(86, 236, 84, 30, 14)), Painter.Solid(suit), 74, 194, 182, 302);
+                p.Rect(76, 268, 104, 12, accent);
+                p.Line(176, 274, 214, 290, 10, accent);
+                break;
+            default: // goggles and spiky hair
+                var hair = Color.FromHex(0x3D2B1F);
+                p.RoundedRect(78, 262, 100, 28, 12, hair);
+                p.Polygon(hair, new Vector2(84, 278), new Vector2(112, 278), new Vector2(90, 308));
+                p.Polygon(hair, new Vector2(112, 280), new Vector2(144, 280), new Vector2(128, 314));
+                p.Polygon(hair, new Vector2(144, 278), new Vector2(172, 278), new Vector2(166, 308));
+                p.Rect(78, 248, 100, 12, Ink);
+                p.Circle(108, 254, 14, accent);
+                p.Circle(148, 254, 14, accent);
+                break;
+        }
+        if (which != 1)
+        {
+            p.Circle(112, 240, 6, Ink);
+            p.Circle(144, 240, 6, Ink);
+        }
+        else
+        {
+            p.Circle(112, 250, 6, Ink);
+            p.Circle(144, 250, 6, Ink);
+        }
+        p.Line(116, 222, 140, 222, 5, which == 1 ? suit : Ink);
+        return p.ToSprite(100f, new Vector2(0.5f, 0f));
+    });
 }

@@ -1,0 +1,46 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// The targets of the 20 levels, carried by the level buttons. The first is the tutorial's short hop; after it
+/// every kind of target appears early, and the numbers grow so each level asks a little more than the last.
+/// </summary>
+internal static class LevelTargets
+{
+    private static readonly (Target_Type kind, float distance, float time, int coins)[] Table =
+    {
+        (Target_Type.Distance, 50, 0, 0),
+        (Target_Type.Distance, 100, 0, 0),
+        (Target_Type.Coin, 0, 0, 10),
+        (Target_Type.Time, 0, 20, 0),
+        (Target_Type.Distance_Time, 150, 40, 0),
+        (Target_Type.Distance_Coin, 200, 0, 15),
+        (Target_Type.Time_Coin, 0, 30, 15),
+        (Target_Type.Distance, 300, 0, 0),
+        (Target_Type.Distance_Time, 250, 45, 0),
+        (Target_Type.Coin, 0, 0, 25),
+        (Target_Type.Distance_Coin, 350, 0, 20),
+        (Target_Type.Time, 0, 40, 0),
+        (Target_Type.Distance_Time_Coin, 300, 60, 20),
+        (Target_Type.Distance, 450, 0, 0),
+        (Target_Type.Time_Coin, 0, 45, 30),
+        (Target_Type.Distance_Time, 500, 70, 0),
+        (Target_Type.Distance_Coin, 550, 0, 35),
+        (Target_Type.Coin, 0, 0, 40),
+        (Target_Type.Distance_Time_Coin, 600, 90, 40),
+        (Target_Type.Distance, 800, 0, 0),
+    };
+
+    public static int Count => Table.Length;
+
+    /// <summary>Writes level <paramref name="level"/>'s target (1-based) into the record.</summary>
+    public static void Apply(int level, Level_Manager record)
+    {
+        var t = Table[level - 1];
+        record.target = t.kind;
+        record.distance_target = t.distance;
+        record.time_target = t.time;
+        record.coin_target = t.coins;
+    }
+}

@@ -1,0 +1,93 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+public static partial class GameScene
+{
+    public sealed partial class Context
+    {
+        /// <summary>The root canvas "Canvas" holding every panel.</summary>
+        public GameObject? canvas;
+        /// <summary>The heads-up bars of the three timed power-ups (hidden until one runs).</summary>
+        public Slider? slider_megnet, slider_rocket, slider_force;
+        /// <summary>The main menu's sound toggle; its first child is the picture the sound manager swaps.</summary>
+        public Button? soundButton;
+        /// <summary>Filled by the world half when it builds the music player and the confetti effect.</summary>
+        public AudioSource? gameplayMusicSource;
+        public GameObject? confettiTemplate;
+    }
+
+    static partial void BuildInterface(Context ctx)
+    {
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1920f, 1080f);
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        scaler.matchWidthOrHeight = 0.5f;
+        var ui = canvasGo.AddComponent<UI_Manager>();
+        ctx.ui = ui;
+        ctx.canvas = canvasGo;
+        var root = canvasGo.transform;
+
+        // Sibling order is drawing order: the play area's display at the bottom, the loading curtain on top.
+        BuildHud(root, ui, ctx);
+        BuildCongrats(root);
+        BuildMainMenu(root, ui, ctx);
+        BuildModeSelection(root);
+        BuildCharacterPanel(root, ui);
+        BuildLevelPanel(root, ui);
+        BuildTargetBriefing(root, ui);
+        BuildCountdown(root, ui);
+        BuildPause(root, ui);
+        BuildRewarded(root, ui);
+        BuildFail(root, ui);
+        BuildComplete(root, ui);
+        BuildRateUs(root, ui);
+        BuildQuit(root, ui);
+        BuildSettings(root, ui);
+        BuildTutorialHelp(root, ui);
+        BuildCompleteTutorial(root, ui);
+        BuildNoRewarded(root, ui);
+        BuildNotEnoughCoins(root, ui);
+        BuildLoading(root, ui);
+        BuildClap(root, ui);
+        BuildInfoLine(root, ui);
+        BuildHealthDetail(ui);
+
+        // Only the main menu shows when the scene loads; every other panel waits for its operation.
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var child = root.GetChild(i).gameObject;
+            if (IsPanel(ui, child)) child.SetActive(child == ui.mainMenu_panel);
+        }
+    }
+
+    private static bool IsPanel(UI_Manager ui, GameObject go)
+        => go == ui.mainMenu_panel || go == ui.loading_panel || go == ui.quit_panel || go == ui.tutorial_panel
+        || go == ui.setting_panel || go == ui.pause_panel || go == ui.fail_panel || go == ui.complete_panel
+        || go == ui.gamePlay_panel || go == ui.rewarded_panel || go == ui.level_panel || go == ui.target_Panel
+        || go == ui.rateUspanel || go == ui.noRewardedpanel || go == ui.completeTutorial_panel
+        || go == ui.threeTwoOne_panel || go == ui.character_panel || go == ui.not_enough_coins
+        || go.name is ModeSelectionPanelName or "CongrateText" or "clapAudio";
+
+    static partial void Bind(Context ctx)
+    {
+        var ui = ctx.ui;
+        if (ui is null) return;
+        ui.gamePlayMusic ??= ctx.gameplayMusicSource;
+        ui.confettiParticles ??= ctx.confettiTemplate;
+
+        // The menus need something to draw over: until the world brings its own camera, a plain sky one.
+        if (ctx.gameplayCamera is null && GameObject.Find("Main Camera") is null)
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0f, 0f, -10f);
+            var c = cam.AddComponent<Camera>();
+            c.fieldOfView = 60f;
+            c.backgroundColor = UiArt.Sky;
+            ctx.gameplayCamera = c;
+        }
+    }
+}
