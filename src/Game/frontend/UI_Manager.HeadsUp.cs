@@ -12,12 +12,12 @@ public partial class UI_Manager
     // The label only changes when the whole metre changes, so a run does not build a string every frame.
     private int _shownDistance = int.MinValue;
 
-    /// <summary>Best distance shown in the gameplay panel, in whole metres.</summary>
+    /// <summary>Best distance shown in the gameplay panel, in whole metres (the panel's own label says "M").</summary>
     public void setDistanceText(float distance)
     {
         int metres = (int)distance;
         if (metres == _shownDistance) return;
         _shownDistance = metres;
-        if (distanceCover.Exists()) distanceCover!.text = metres.ToString(CultureInfo.InvariantCulture) + " M";
+        if (distanceCover.Exists()) distanceCover!.text = metres.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -29,7 +29,11 @@ public static class RunStart
         GameManager.isGameStarted = true;
         GameManager.isPlayerTouchable = true;
         var ui = UI_Manager.instance;
-        if (ui.Exists()) ui.istouch_enabled = true;
+        if (!ui.Exists()) return;
+        ui.istouch_enabled = true;
+        // Straight into the run: the menu goes away and the heads-up display shows.
+        if (ui.mainMenu_panel.Exists()) ui.mainMenu_panel!.SetActive(false);
+        if (ui.gamePlay_panel.Exists()) ui.gamePlay_panel!.SetActive(true);
     }
 
     /// <summary>Before the first frame, once the scene is loaded.</summary>
