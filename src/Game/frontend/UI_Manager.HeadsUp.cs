@@ -20,4 +20,14 @@ public partial class UI_Manager
         _shownDistance = metres;
         if (distanceCover.Exists()) distanceCover!.text = metres.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Whether the timer group is shown: the level clock counts down only then.</summary>
+    public bool isTimerEnable() => timerObject.Exists() && timerObject!.activeSelf;
+
+    /// <summary>The level clock on the heads-up display.</summary>
+    public void setTimerText(float time)
+    {
+        int whole = (int)System.MathF.Floor(time);
+        if (timer.Exists()) timer!.text = whole.ToString(CultureInfo.InvariantCulture);
+    }
 }
