@@ -8,6 +8,8 @@ public partial class GameManager
 {
     public void setNextBuilding() { }
     public void setTimer() { }
+    public void target_enable() { }
+    public void resetTargetValues() { }
     public void target_checking() { }
     public void GetBackgrounds() { }
     public void SetBackground() { }
