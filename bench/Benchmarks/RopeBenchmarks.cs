@@ -6,7 +6,8 @@ namespace SkylineSwing.Benchmarks;
 
 /// <summary>
 /// Building a 40-segment rope from a warm pool, and taking it apart, against the bare cost of placing the
-/// same 40 pooled objects (activate, move, re-parent) with no joints.
+/// same 40 pooled objects (activate, move, re-parent) with no joints. No physics step is measured: that cost
+/// belongs to the frame, not to building the rope.
 /// </summary>
 [MemoryDiagnoser]
 public class RopeBenchmarks
@@ -49,9 +50,10 @@ public class RopeBenchmarks
         var holder = new GameObject("Chains Holder");
         _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
         int n = holder.transform.childCount;
+        // Taking it apart returns the middle to the pool; the ends and the holder go at the end of the frame.
         _rope.Remove();
-        _rt.RunFrame(1f / 60f, NullGraphics.Instance, null);
-        // The ends are destroyed, not recycled: top the pool up outside the measured build as play would.
+        EngineObject.Destroy(holder);
+        _rt.DestroyPending();
         return n;
     }
 
@@ -67,7 +69,7 @@ public class RopeBenchmarks
         }
         for (int i = holder.transform.childCount - 1; i >= 0; i--) _bare.Remove(holder.transform.GetChild(i).gameObject);
         EngineObject.Destroy(holder);
-        _rt.RunFrame(1f / 60f, NullGraphics.Instance, null);
+        _rt.DestroyPending();
         return 40;
     }
 
