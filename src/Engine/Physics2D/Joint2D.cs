@@ -62,12 +62,15 @@ public abstract class Joint2D : Behaviour
     internal override void EngineDisable() => Remove();
     internal override void EngineDestroy() => Remove();
 
-    /// <summary>Settings that shape the Aether joint itself (anchors, bodies, kind) rebuild it.</summary>
+    /// <summary>
+    /// Settings that shape the Aether joint itself (anchors, bodies, kind) rebuild it — once, before the next
+    /// physics step, however many of them change in between (a rope sets four on each of its links).
+    /// </summary>
     protected void Recreate()
     {
         if (!isActiveAndEnabled || !awoken) return;
         Remove();
-        TryCreate();
+        World.AddPending(this);
     }
 
     internal void TryCreate()
