@@ -44,7 +44,20 @@ public class RopeBenchmarks
         _bare = new PoolingSystem(_chain, 200, "bare", null);
     }
 
-    [Benchmark]
+    /// <summary>
+    /// A rope's two end segments on each side are destroyed, not recycled, so a pool drains by four a rope;
+    /// each iteration starts from a full pool, as play does after the pool has been topped up.
+    /// </summary>
+    [IterationSetup(Target = nameof(BuildAndRemove40))]
+    public void WarmPool()
+    {
+        if (_rope.ropePool is { } old)
+            foreach (var o in old.pooledObjects) EngineObject.DestroyImmediate(o);
+        _rope = new Rope2D();
+        _rope.Initialize(_chain, 200);
+    }
+
+    [Benchmark, InvocationCount(32)]
     public int BuildAndRemove40()
     {
         var holder = new GameObject("Chains Holder");
@@ -57,7 +70,7 @@ public class RopeBenchmarks
         return n;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), InvocationCount(32)]
     public int PlaceBare40()
     {
         var holder = new GameObject("holder");

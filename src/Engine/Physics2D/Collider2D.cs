@@ -99,9 +99,51 @@ public abstract class Collider2D : Behaviour
 
     // ---- lifecycle ----
 
-    internal override void EngineEnable() => Build();
-    internal override void EngineDisable() => Teardown();
-    internal override void EngineDestroy() => Teardown();
+    internal override void EngineEnable()
+    {
+        if (_parked) { Unpark(); return; }
+        Build();
+    }
+
+    internal override void EngineDisable()
+    {
+        // An object switched off with its own body (a pooled rope segment) keeps its fixtures on the disabled
+        // body, which takes them out of the world; switching it on again costs no new fixtures.
+        if (registered && enabled && _ownStaticBody is null && attachedRb is not null && attachedRb.gameObject == gameObject && !attachedRb.dying)
+        {
+            _parked = true;
+            registered = false;
+            return;
+        }
+        Teardown();
+    }
+
+    internal override void EngineDestroy()
+    {
+        if (_parked) { _parked = false; registered = true; }
+        Teardown();
+    }
+
+    private bool _parked;
+
+    /// <summary>The body is back on while this collider was switched off in the meantime: let its fixtures go.</summary>
+    internal void DropIfParkedAndOff()
+    {
+        if (!_parked || enabled) return;
+        _parked = false;
+        registered = true;
+        Teardown();
+    }
+
+    private void Unpark()
+    {
+        _parked = false;
+        if (attachedRb is { } rb && !rb.dying && !rb.destroyed && _body is not null && rb.EnsureBody() == _body) { registered = true; return; }
+        // The body changed while the object was off: start again.
+        registered = true;
+        Teardown();
+        Build();
+    }
 
     internal Rigidbody2D? FindAttachedRigidbody()
     {
@@ -117,6 +159,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Called by a shape's setters: a live collider gets new fixtures.</summary>
     protected internal void Rebuild()
     {
+        if (_parked) { _parked = false; registered = true; Teardown(); return; }
         if (!registered) return;
         Teardown();
         Build();
@@ -125,6 +168,7 @@ public abstract class Collider2D : Behaviour
     internal void OnRigidbodyGone(Rigidbody2D rb)
     {
         if (attachedRb != rb) return;
+        _parked = false;
         // The body's fixtures go with its Aether body; forget them and find a new home.
         _fixtures.Clear();
         _body = null;

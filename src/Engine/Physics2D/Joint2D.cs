@@ -24,9 +24,10 @@ public abstract class Joint2D : Behaviour
 
     public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
 
+    /// <summary>The body at the other end; null for the world, and null again once that body is destroyed.</summary>
     public Rigidbody2D? connectedBody
     {
-        get => _connectedBody;
+        get => _connectedBody.Exists() ? _connectedBody : null;
         set { if (_connectedBody != value) { _connectedBody = value; Recreate(); } }
     }
 

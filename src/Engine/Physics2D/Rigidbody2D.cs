@@ -334,6 +334,7 @@ public sealed class Rigidbody2D : Component
 
     internal override void EngineEnable()
     {
+        for (int ci = colliders.Count - 1; ci >= 0; ci--) colliders[ci].DropIfParkedAndOff();
         var b = EnsureBody();
         if (b is null) return;
         SyncFromTransform(force: true);

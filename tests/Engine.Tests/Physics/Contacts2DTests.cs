@@ -112,6 +112,32 @@ public class Contacts2DTests
         Assert.Equal(new[] { "TriggerEnter:Resting", "TriggerExit:Resting", "CollisionEnter:Resting" }, log.events);
     }
 
+    [Theory]
+    [InlineData(false, false, true)]  // switched off and on again: found where it now is
+    [InlineData(true, false, false)]  // its collider switched off while the object was off: gone
+    [InlineData(false, true, true)]   // its shape changed while off: found with the new shape
+    public void PooledObjectsComeBackWithTheirColliderAsItNowIs(bool disableCollider, bool resize, bool found)
+    {
+        // A pooled segment is switched off and on, and moved, many times in a run.
+        using var e = new TestEngine();
+        Rigidbody2D seg = null!;
+        e.Load(_ => seg = Box("Seg", new Vector2(0f, 0f), new Vector2(0.4f, 0.4f), RigidbodyType2D.Kinematic));
+        StepFixed(e, 1);
+        var box = seg.GetComponent<BoxCollider2D>()!;
+        seg.gameObject.SetActive(false);
+        StepFixed(e, 1);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0f, 0f)));
+
+        seg.transform.position = new Vector3(5f, 0f, 0f);
+        if (disableCollider) box.enabled = false;
+        if (resize) box.size = new Vector2(2f, 2f);
+        seg.gameObject.SetActive(true);
+        StepFixed(e, 1);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0f, 0f)));
+        Assert.Equal(found, Physics2D.OverlapPoint(new Vector2(5.1f, 0.1f)) == box);
+        if (resize) Assert.Same(box, Physics2D.OverlapPoint(new Vector2(5.9f, 0.9f)));
+    }
+
     [Fact]
     public void IgnoredLayersAndPairsDoNotCollide()
     {

@@ -167,7 +167,7 @@ public class Joints2DTests
         e.StepSeconds(1f);
         // The last segment falls free rather than snapping to a point in the world.
         Assert.True(joints[2].transform.position.y < -5f);
-        Assert.False(joints[2].connectedBody.Exists());
+        Assert.Null(joints[2].connectedBody); // free again, as if never connected
         Assert.Equal(0, e.Runtime.ExceptionCount);
     }
 

@@ -86,6 +86,23 @@ public class TapAndRopeTests
         Assert.Equal(idleBefore, pool.pooledObjects.Count); // no fresh copies while the pool had enough
     }
 
+    [Fact]
+    public void RopeAfterRopeReusesTheEndsDistanceJoints()
+    {
+        // Each rope ties its ends with distance joints; once a rope's end segments are gone those joints are
+        // free again, so a long run does not pile joints up on the marker and the hand.
+        using var w = new GameWorld();
+        w.EnterLevel();
+        for (int i = 0; i < 6; i++)
+        {
+            w.TapWorld(i % 2 == 0 ? AheadX : 8f, i % 2 == 0 ? AheadY : 2f);
+            w.StepSeconds(0.4f);
+        }
+        Assert.Equal(6, GameManager.ropesCreated);
+        Assert.Single(w.Manager.endingJoint!.GetComponents<DistanceJoint2D>());
+        Assert.Single(GameObject.FindWithTag("PlayerHand")!.GetComponents<DistanceJoint2D>());
+    }
+
     [Theory]
     [InlineData(1270f, 710f, false)] // the top-right corner is never a rope tap
     [InlineData(1000f, 710f, true)]  // top edge left of the corner still counts
