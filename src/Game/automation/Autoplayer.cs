@@ -25,6 +25,8 @@ public sealed class Autoplayer
     public float lowestSwing = -2.5f;
     /// <summary>Seconds between taps at least, so each rope is built before the next decision.</summary>
     public float tapInterval = 0.3f;
+    /// <summary>Longest rope the bot lays: a very long one is many segments and a swing that drops far below the view.</summary>
+    public float maxRope = 40f;
 
     public int Taps { get; private set; }
 
@@ -140,6 +142,7 @@ public sealed class Autoplayer
                 if (p.x >= cornerX && p.y >= cornerY) continue;
                 if (Mathf.Abs(p.x - c1.x) <= 2.3f && Mathf.Abs(p.y - c1.y) <= 2.3f) continue;
                 float length = Vector2.Distance(p, c1);
+                if (length > maxRope) continue;
                 float low = p.y - length;
                 if (low > rescueLow) { rescueLow = low; rescue = p; rescued = true; }
                 if (low < lowestSwing) continue;
