@@ -30,13 +30,14 @@ public static class GameApp
         var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
-        var start = new Option<string?>("--start") { Description = "Go straight into a run: level:N", HelpName = "level:N" };
+        var start = new Option<string?>("--start") { Description = "Go straight into a run: level:N or endless", HelpName = "level:N|endless" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot plays through the real tap path" };
         var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
         var showPanel = new Option<string?>("--show-panel") { Description = "Debugging: after start-up show only this panel of the interface (for screenshots)", HelpName = "NAME" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
-            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel,
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel, autoplay,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -53,7 +54,7 @@ public static class GameApp
         else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
         else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
         else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
-        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20 (got '{st}')";
+        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20, or endless (got '{st}')";
         if (problem is not null)
         {
             Console.Error.WriteLine($"error: {problem}");
@@ -78,14 +79,15 @@ public static class GameApp
             DumpScene = parsed.GetValue(dumpScene),
         };
         if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
-        return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null, parsed.GetValue(showPanel));
+        return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null, parsed.GetValue(showPanel), parsed.GetValue(autoplay));
     }
 
     public static int Run(HostOptions options) => Run(options, null, null);
 
-    /// <param name="startLevel">When set, the run starts straight in that level (no menus).</param>
+    /// <param name="startLevel">When set, the run starts straight in that level, or endless (<see cref="RunStart.Endless"/>), with no menus.</param>
     /// <param name="showPanel">When set, only this panel of the interface is shown once start-up is over.</param>
-    public static int Run(HostOptions options, int? startLevel, string? showPanel)
+    /// <param name="autoplay">The bot plays, tapping through the same path as a player.</param>
+    public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false)
     {
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
@@ -106,7 +108,9 @@ public static class GameApp
             return ExitFailure;
         }
         host.ReportState = RunStart.FillReport;
-        if (startLevel is { } level) host.BeforeFrame = h => RunStart.EnterOnce(h, level);
+        var bot = autoplay ? new Autoplayer() : null;
+        if (startLevel is { } level) host.BeforeFrame = h => { RunStart.EnterOnce(h, level); bot?.BeforeFrame(h); };
+        else if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
         using (host)
         {
             return options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host);

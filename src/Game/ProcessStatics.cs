@@ -10,6 +10,7 @@ public static class ProcessStatics
     {
         GameManager.ResetStatics();
         UI_Manager.ResetStatics();
+        cameraMove.ResetStatics();
         Sound_Manager.ResetStatics();
         Prefrences.ResetStatics();
         Power.ResetStatics();

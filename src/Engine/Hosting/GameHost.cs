@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
     private readonly Stopwatch _wall = new();
     private readonly List<float> _frameMs = new(1 << 16);
     private readonly List<long> _frameAlloc = new(1 << 16);
+    private readonly List<float> _frameGameTime = new(1 << 16);
     private readonly string _firstScene;
     private bool _started;
 
@@ -91,6 +92,7 @@ public sealed class GameHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+        _frameGameTime.Add((float)Runtime.time.unscaledTime);
 
         if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
         if (Runtime.application.quitRequested) return false;
@@ -131,6 +133,11 @@ public sealed class GameHost : IDisposable
             },
             ["allocatedBytesPerFrame"] = MedianSteady(_frameAlloc),
         };
+        var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
+        var minutes = new JsonArray();
+        foreach (var m in perMinute) minutes.Add(Round(m));
+        report["frameMsPerMinute"] = minutes;
+        if (perMinute.Count >= 2 && perMinute[0] > 0) report["frameMsGrowth"] = Round(perMinute[^1] / perMinute[0]);
         var state = new JsonObject();
         try { ReportState?.Invoke(state); }
         catch (Exception e) { state["error"] = e.Message; }
@@ -171,6 +178,30 @@ public sealed class GameHost : IDisposable
         Array.Sort(sorted);
         int idx = (int)Math.Ceiling(q * sorted.Length) - 1;
         return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>
+    /// The median frame cost of each minute of game time (a last, partial minute counts when it has at least
+    /// ten seconds), so a cost that grows with the length of a run shows as a rising row.
+    /// </summary>
+    internal static List<double> MedianPerMinute(List<float> frameMs, List<float> gameTime)
+    {
+        var result = new List<double>();
+        var bucket = new List<float>();
+        int minute = 0;
+        for (int i = 0; i < frameMs.Count; i++)
+        {
+            int m = (int)(gameTime[i] / 60f - 1e-6f);
+            if (m != minute && bucket.Count > 0)
+            {
+                result.Add(Percentile(bucket, 0.5));
+                bucket.Clear();
+            }
+            minute = m;
+            bucket.Add(frameMs[i]);
+        }
+        if (bucket.Count > 0 && (result.Count == 0 || bucket.Count >= 600)) result.Add(Percentile(bucket, 0.5));
+        return result;
     }
 
     /// <summary>Median allocation of the frames after warm-up (the first second builds caches).</summary>

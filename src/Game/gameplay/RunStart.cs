@@ -6,12 +6,17 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 /// <summary>
-/// Automation's way into a run without the menus (--start level:N), and the game's figures in the run report.
+/// Automation's way into a run without the menus (--start level:N or endless), and the game's figures in the run report.
 /// </summary>
 public static class RunStart
 {
+    /// <summary>The level number <see cref="Parse"/> gives for "endless".</summary>
+    public const int Endless = 0;
+
+    /// <summary>"level:N" gives N (1 to 20), "endless" gives <see cref="Endless"/>; anything else null.</summary>
     public static int? Parse(string text)
     {
+        if (text == "endless") return Endless;
         const string prefix = "level:";
         if (!text.StartsWith(prefix, System.StringComparison.Ordinal)) return null;
         if (!int.TryParse(text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
@@ -34,12 +39,33 @@ public static class RunStart
         // Straight into the run: the menu goes away and the heads-up display shows.
         if (ui.mainMenu_panel.Exists()) ui.mainMenu_panel!.SetActive(false);
         if (ui.gamePlay_panel.Exists()) ui.gamePlay_panel!.SetActive(true);
+        GameManager.instance.BeginTarget(level >= 1 && level <= ui.levels.Length && ui.levels[level - 1].Exists() ? ui.levels[level - 1]!.GetComponent<Level_Manager>() : null);
+    }
+
+    /// <summary>Puts the scene into an endless run: the endless target, the stream from its first template.</summary>
+    public static void EnterEndless()
+    {
+        var gm = GameManager.instance;
+        if (gm.Exists())
+        {
+            gm.isEndlessMode = true;
+            gm.endlessLevel = 1;
+            gm.BuildingIndex = 0;
+        }
+        EnterLevel(1);
+        PlayerPrefs.DeleteKey("LevelNumber");
+        if (!gm.Exists()) return;
+        var record = new Level_Manager { target = Target_Type.Distance_Coin, distance_target = 100000f, time_target = float.PositiveInfinity, coin_target = 0 };
+        gm.BeginTarget(record);
+        GameManager.current_level = gm.endlessLevel;
+        GameManager.isRewardedShown = false;
     }
 
     /// <summary>Before the first frame, once the scene is loaded.</summary>
     internal static void EnterOnce(GameHost host, int level)
     {
-        if (host.Frames == 0) EnterLevel(level);
+        if (host.Frames != 0) return;
+        if (level == Endless) EnterEndless(); else EnterLevel(level);
     }
 
     public static void FillReport(JsonObject state)
@@ -67,6 +93,7 @@ public static class RunStart
         state["ropesReleased"] = GameManager.ropesReleased;
         var gm = GameManager.instance;
         state["bestDistance"] = gm.Exists() ? System.Math.Round(gm.lastValue, 3) : 0;
+        RunReportState.Fill(state);
         var prefs = new JsonObject();
         foreach (var kv in EngineRuntime.Current.prefs.Snapshot()) prefs[kv.Key] = kv.Value;
         state["prefs"] = prefs;

@@ -3,8 +3,8 @@ using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
 
-// The play area: camera, controllers, the three characters, the first buildings, the rope's anchor, its
-// segment template and hit effect.
+// The play area: camera, controllers, the three characters, the first building (the stream builds the rest),
+// the rope's anchor, its segment template and hit effect.
 public static partial class GameScene
 {
     public const int CharacterLayer = 8;
@@ -37,6 +37,9 @@ public static partial class GameScene
         cam.fieldOfView = 60f;
         cam.backgroundColor = Color.FromHex(0x8FD3F4);
         ctx.gameplayCamera = cam;
+        camGo.AddComponent<cameraMove>();
+        BuildScenery(cam);
+        BuildNight(cam);
 
         var soundGo = new GameObject("Sound_Manager");
         soundGo.AddComponent<AudioListener>();
@@ -118,14 +121,8 @@ public static partial class GameScene
         var lastMarker = new GameObject("lastBuildingTransform");
         lastMarker.transform.SetParent(first.transform, false);
         ctx.buildings.Add(first);
-        var facades = new[] { WorldArt.Facade.Glass, WorldArt.Facade.Teal, WorldArt.Facade.Concrete, WorldArt.Facade.Sand, WorldArt.Facade.Violet, WorldArt.Facade.Brick };
-        float[] heights = { 11f, 10f, 12f, 10.5f, 11.5f, 10f, 12f, 11f };
-        for (int i = 0; i < heights.Length; i++)
-        {
-            var b = MakeBuilding("Building " + (i + 1), facades[i % facades.Length], CharacterStartX + 7f * (i + 1), heights[i], 10 + i);
-            b.transform.SetParent(cloneParent.transform);
-            ctx.buildings.Add(b);
-        }
+        // The rest of the city comes from the stream, copied from these templates one gap at a time.
+        cloneParent.AddComponent<CityCuller>();
 
         // Tapping the hanging character after a revive lets it drop (see the controller's tap rules).
         var empty = new GameObject("emptyCollider");
@@ -152,6 +149,7 @@ public static partial class GameScene
         gm.lastcamera = cam;
         gm.endingJoint = ending;
         gm.cloneParent = cloneParent;
+        BuildCityTemplates(gm, templates.transform);
         gm.first_building = first;
         gm.lastBuildingTransform = lastMarker;
 

@@ -7,7 +7,7 @@ namespace SkylineSwing.Game.Tests.Gameplay;
 
 public class TapAndRopeTests
 {
-    // A point on the facade of the first building ahead of the character (x 1, 11 units tall from y −7).
+    // A point on the facade of the first building the stream puts ahead of the character (x 1, from y −5.5 up past 4).
     private const float AheadX = 1f, AheadY = 3f;
 
     private static int ChainCount(GameObject holder) => holder.transform.childCount;
@@ -55,7 +55,7 @@ public class TapAndRopeTests
         var pool = w.Rope.rope.ropePool!;
         int poolSize = pool.pooledObjects.Count;
 
-        w.TapWorld(8f, 2f);
+        w.TapWorld(AheadX, 0f); // lower on the same building: the stream has made only the one ahead so far
         w.Step(); // release at once, end-of-frame destroys
         Assert.False(holder.Exists());
         Assert.Equal(1, GameManager.ropesReleased);
@@ -204,13 +204,16 @@ public class TapAndRopeTests
         w.TapWorld(AheadX, AheadY);
         w.StepSeconds(1.5f);
         // Like the run report: the typical frame allocates nothing. The distance label builds its short
-        // string only in the frames where the whole metre changes; nothing else may allocate.
+        // string only in the frames where the whole metre changes, and the stream copies a building when the
+        // character nears the last one (those frames are left out); nothing else may allocate.
         var perFrame = new long[60];
         for (int i = 0; i < perFrame.Length; i++)
         {
+            int generated = w.Manager.buildingsGenerated;
             long before = GC.GetAllocatedBytesForCurrentThread();
             w.Step();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (w.Manager.buildingsGenerated != generated) perFrame[i] = 0;
         }
         Array.Sort(perFrame);
         Assert.Equal(0, perFrame[perFrame.Length / 2]);

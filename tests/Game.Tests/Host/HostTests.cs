@@ -34,6 +34,7 @@ public class HostTests
             r.Remove("wallSeconds");
             r.Remove("frameMs");
             r.Remove("allocatedBytesPerFrame");
+            r.Remove("frameMsPerMinute");
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());

@@ -11,6 +11,9 @@ public static class WorldArt
 
     public enum Facade { Glass, Brick, Concrete, Teal, Sand, Violet }
 
+    /// <summary>What stands on the roof; <see cref="Roof.Any"/> lets the seed pick a tank, an antenna or a cabin.</summary>
+    public enum Roof { Any, Tank, Antenna, Cabin, Flat, Spire }
+
     private static readonly Dictionary<string, Sprite> Cache = new();
 
     private static Sprite Cached(string key, Func<Sprite> make)
@@ -38,11 +41,11 @@ public static class WorldArt
     /// A building facade <paramref name="widthPx"/> by <paramref name="heightPx"/> pixels (40 a world unit), pivot at
     /// the middle of its base, so a building stands on the y it is placed at.
     /// </summary>
-    public static Sprite Building(Facade facade, int widthPx, int heightPx, int seed)
-        => Cached($"bld-{facade}-{widthPx}-{heightPx}-{seed}", () =>
+    public static Sprite Building(Facade facade, int widthPx, int heightPx, int seed, Roof roofKind = Roof.Any)
+        => Cached($"bld-{facade}-{widthPx}-{heightPx}-{seed}-{roofKind}", () =>
         {
             var st = StyleOf(facade);
-            int roof = 26;
+            int roof = roofKind == Roof.Spire ? 60 : 26;
             var p = new Painter(widthPx, heightPx + roof, $"building-{facade}");
             var rng = new System.Random(seed);
             int h = heightPx;
@@ -73,14 +76,24 @@ public static class WorldArt
             // A door at street level.
             p.RoundedRect(widthPx / 2 - 10, 0, 20, 24, 4, st.trim);
             // Rooftop: a water tank, an antenna or a little cabin.
-            switch (rng.Next(3))
+            int pick = rng.Next(3);
+            var kind = roofKind == Roof.Any ? (Roof)(pick + 1) : roofKind;
+            switch (kind)
             {
-                case 0:
+                case Roof.Flat:
+                    p.Rect(4, h, widthPx - 8, 5, st.trim);
+                    break;
+                case Roof.Spire:
+                    p.Rect(widthPx * 0.5f - 12, h, 24, 14, st.trim);
+                    p.Polygon(st.wallTop, new Vector2(widthPx * 0.5f - 9, h + 14), new Vector2(widthPx * 0.5f + 9, h + 14), new Vector2(widthPx * 0.5f, h + roof - 4));
+                    p.Circle(widthPx * 0.5f, h + roof - 4, 3, Color.FromHex(0xFF4D4D));
+                    break;
+                case Roof.Tank:
                     p.Rect(widthPx * 0.25f, h, 4, 10, st.trim);
                     p.Rect(widthPx * 0.25f + 18, h, 4, 10, st.trim);
                     p.RoundedRect(widthPx * 0.25f - 4, h + 8, 30, 16, 6, Color.FromHex(0x8A6A4A));
                     break;
-                case 1:
+                case Roof.Antenna:
                     p.Line(widthPx * 0.7f, h, widthPx * 0.7f, h + roof - 2, 3, st.trim);
                     p.Circle(widthPx * 0.7f, h + roof - 4, 3, Color.FromHex(0xFF4D4D));
                     break;

@@ -1,0 +1,27 @@
+using System.Text.Json.Nodes;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>The run's progress in the report: how it ended so far, the stream and the endless events.</summary>
+public static class RunReportState
+{
+    public static void Fill(JsonObject state)
+    {
+        var gm = GameManager.instance;
+        if (!gm.Exists())
+        {
+            state["outcome"] = "running";
+            return;
+        }
+        state["outcome"] = gm.Outcome.ToString();
+        state["level"] = GameManager.current_level;
+        state["endless"] = gm.isEndlessMode;
+        state["buildingsGenerated"] = gm.buildingsGenerated;
+        state["endlessDifficulty"] = gm.difficulty;
+        state["night"] = gm.IsNight;
+        state["scenery"] = gm.ShownBackground;
+        var culler = gm.cloneParent.Exists() ? gm.cloneParent!.GetComponent<CityCuller>() : null;
+        state["buildingsCulled"] = culler?.Culled ?? 0;
+    }
+}

@@ -1,0 +1,45 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// Sits on the parent of the generated city and switches off what the camera has left far behind, so a long
+/// run costs what a short one does: hidden buildings leave the draw list and the tap ray's broad phase. They
+/// stay children of the parent, so the run reset still finds and destroys them all. The children come in the
+/// order they were generated, left to right, so a cursor walks each one once.
+/// </summary>
+[ExecutionOrder(110)]
+public class CityCuller : Behaviour
+{
+    /// <summary>How far behind the camera's centre a child is switched off (the view is about 10 wide each side).</summary>
+    public float behind = 30f;
+
+    private int _cursor;
+
+    /// <summary>Children switched off so far (the run report and tests read it).</summary>
+    public int Culled => _cursor;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam is null) return;
+        float limit = cam.transform.position.x - behind;
+        int n = transform.childCount;
+        if (_cursor > n) _cursor = 0; // the reset emptied the parent
+        while (_cursor < n)
+        {
+            var child = transform.GetChild(_cursor);
+            if (child.position.x >= limit) break;
+            if (child.gameObject.activeSelf) child.gameObject.SetActive(false);
+            _cursor++;
+        }
+        // Swinging back a long way: bring the nearest switched-off children back.
+        while (_cursor > 0)
+        {
+            var child = transform.GetChild(_cursor - 1);
+            if (child.position.x < limit) break;
+            child.gameObject.SetActive(true);
+            _cursor--;
+        }
+    }
+}
