@@ -129,14 +129,14 @@ public class UseLineRenderer : Behaviour
 
         if (h.x > f.x && isStartedAddForce && h.y < f.y && !isForced)
         {
-            StartCoroutine(forceRight());
+            BeginPushRight();
             if (playerHand.Exists() && playerHand!.GetComponent<Rigidbody2D>() is { } rb) rb.AddTorque(HandTorque);
             isForced = true;
             return;
         }
         if (h.x < f.x && h.y < f.y && isStartedAddForce && isForced)
         {
-            StartCoroutine(forceLeft());
+            BeginPushLeft();
             if (playerHandfree.Exists() && playerHandfree!.GetComponent<Rigidbody2D>() is { } rb) rb.AddTorque(HandTorque);
             isForced = false;
         }
@@ -144,6 +144,48 @@ public class UseLineRenderer : Behaviour
 
     public IEnumerator forceRight() => Push(PushRight);
     public IEnumerator forceLeft() => Push(PushLeft);
+
+    // The swing assist runs its pushes as chains of delayed calls rather than timed sequences: the same waits
+    // (0.1 s, then five pushes 0.1 s apart), but nothing to allocate on every half swing. Right and left pushes
+    // run independently, as two sequences would.
+    private const float PushInterval = 0.1f;
+    private const int PushCount = 5;
+    private int _rightPushesLeft, _leftPushesLeft;
+
+    private void BeginPushRight()
+    {
+        _rightPushesLeft = PushCount;
+        CancelInvoke(nameof(PushRightStep));
+        Invoke(nameof(PushRightStep), PushInterval);
+    }
+
+    private void BeginPushLeft()
+    {
+        _leftPushesLeft = PushCount;
+        CancelInvoke(nameof(PushLeftStep));
+        Invoke(nameof(PushLeftStep), PushInterval);
+    }
+
+    private void PushRightStep()
+    {
+        if (_rightPushesLeft <= 0) return;
+        _rightPushesLeft--;
+        PushHand(PushRight);
+        if (_rightPushesLeft > 0) Invoke(nameof(PushRightStep), PushInterval);
+    }
+
+    private void PushLeftStep()
+    {
+        if (_leftPushesLeft <= 0) return;
+        _leftPushesLeft--;
+        PushHand(PushLeft);
+        if (_leftPushesLeft > 0) Invoke(nameof(PushLeftStep), PushInterval);
+    }
+
+    private void PushHand(float x)
+    {
+        if (playerHand.Exists() && playerHand!.GetComponent<Rigidbody2D>() is { } rb) rb.AddForce(new Vector2(x, 0f));
+    }
 
     private IEnumerator Push(float x)
     {

@@ -159,6 +159,7 @@ public static partial class GameScene
         runtimeRope.airPlane = plane.transform;
         runtimeRope.ropeHitEffectTemplate = hit;
         runtimeRope.ropeMat = new Material("rope") { mainTexture = WorldArt.RopeSegment.texture };
+        runtimeRope.useLineRenderer = true;
 
         ctx.gameManager = gm;
         ctx.runtimeRope = runtimeRope;
