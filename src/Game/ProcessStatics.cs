@@ -17,5 +17,9 @@ public static class ProcessStatics
         UseLineRenderer.brokenChainsHolderCreated = false;
         UseLineRenderer.isRight = false;
         UseLineRenderer.isUp = false;
+        helpingScript.ResetStatics();
+        ReviveEndlessScript.ResetStatics();
+        resetValues.ResetStatics();
+        FrontEndSettings.ResetStatics();
     }
 }
