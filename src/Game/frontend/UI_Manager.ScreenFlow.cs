@@ -439,10 +439,14 @@ public partial class UI_Manager
         body!.SetActive(true);
     }
 
+    /// <summary>Leaving a completion: the confetti goes, and with it the title and the applause over it.</summary>
     private void DestroyConfetti()
     {
         if (confetti.Exists()) Destroy(confetti!);
         confetti = null;
+        var congrats = CongratsText;
+        if (congrats.Exists() && congrats!.activeSelf) congrats.SetActive(false);
+        if (clapAudio.Exists() && clapAudio!.activeSelf) clapAudio.SetActive(false);
     }
 
     private void DestroyTutorialButton()

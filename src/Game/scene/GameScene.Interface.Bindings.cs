@@ -103,6 +103,8 @@ public static partial class GameScene
         }
 
         if (ctx.soundManager is { } sound && ctx.soundButton is { } soundButton) sound.soundBtn ??= soundButton;
+        // The gameplay music plays through the sound manager's music source.
+        ui.gamePlayMusic ??= ctx.soundManager?.audioSource_music;
 
         // The scripts that run with their panels.
         ui.gamePlay_panel?.AddComponent<GameplayScript>();
