@@ -104,7 +104,8 @@ public static partial class GameScene
 
         if (ctx.soundManager is { } sound && ctx.soundButton is { } soundButton) sound.soundBtn ??= soundButton;
         // The gameplay music plays through the sound manager's music source.
-        ui.gamePlayMusic ??= ctx.soundManager?.audioSource_music;
+        if (ui.gamePlayMusic is null && ctx.soundManager is { } sm && sm.transform.childCount > 0)
+            ui.gamePlayMusic = sm.transform.GetChild(0).gameObject.GetComponent<AudioSource>();
 
         // The scripts that run with their panels.
         ui.gamePlay_panel?.AddComponent<GameplayScript>();
