@@ -18,5 +18,9 @@ public static class ProcessStatics
         UseLineRenderer.brokenChainsHolderCreated = false;
         UseLineRenderer.isRight = false;
         UseLineRenderer.isUp = false;
+        helpingScript.ResetStatics();
+        ReviveEndlessScript.ResetStatics();
+        resetValues.ResetStatics();
+        FrontEndSettings.ResetStatics();
     }
 }

@@ -20,6 +20,9 @@ internal static class WindowHost
             Fullscreen = o.Fullscreen,
             ScreenshotPath = o.ScreenshotPath,
         };
+        // A real window: links go to the system's browser and shares to the desktop clipboard.
+        Application.linkOpener = new SystemLinkOpener();
+        Clipboard.backend = new RaylibClipboard();
         int rc = DesktopRunner.Run(desktop, (dt, g, input) => host.Frame(dt, g, input));
         int finish = host.Finish();
         return rc != 0 ? rc : finish;

@@ -30,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
     internal readonly PreferenceStore prefs;
     internal readonly ScreenState screen = new();
     internal readonly ApplicationState application = new();
+    internal readonly AnalyticsChannel analytics;
     public MainThreadContext MainThread { get; }
 
     private readonly List<EngineObject> _pendingDestroy = new();
@@ -62,6 +63,7 @@ public sealed class EngineRuntime : IDisposable
         animation = new AnimationSystem(this);
         audio = new AudioSystem(this, options.AudioDevice);
         ui = new UISystem(this);
+        analytics = new AnalyticsChannel(options.DataDirectory);
     }
 
     public string? DataDirectory => prefs.Directory;
@@ -200,6 +202,7 @@ public sealed class EngineRuntime : IDisposable
     {
         behaviours.Broadcast(static b => b.CallOnApplicationQuit(), static i => i.hasQuit);
         prefs.Save();
+        analytics.Flush();
     }
 
     // ---- errors ----
@@ -219,7 +222,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (_current != this) return;
-        try { physics2D.Dispose(); audio.Dispose(); }
+        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); }
         finally { _current = null; }
     }
 }

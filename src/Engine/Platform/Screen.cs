@@ -58,6 +58,12 @@ public static class Application
 
     /// <summary>Asks the host to close the window after this frame.</summary>
     public static void Quit() => S.quitRequested = true;
+
+    /// <summary>Who opens links: the desktop host installs the system's opener; otherwise they are only recorded.</summary>
+    public static ILinkOpener linkOpener { get => S.linkOpener; set => S.linkOpener = value ?? new RecordingLinkOpener(); }
+
+    /// <summary>Opens a web address (http or https only) in the system's browser; false when refused or failed.</summary>
+    public static bool OpenURL(string url) => LinkPolicy.Open(S.linkOpener, url);
 }
 
 internal sealed class ApplicationState
@@ -68,4 +74,6 @@ internal sealed class ApplicationState
     public string version = "1.0";
     public int versionCode = 13;
     public int targetFrameRate = -1;
+    public ILinkOpener linkOpener = new RecordingLinkOpener();
+    public IClipboard clipboard = new MemoryClipboard();
 }

@@ -61,11 +61,16 @@ public static class RunStart
         GameManager.isRewardedShown = false;
     }
 
-    /// <summary>Before the first frame, once the scene is loaded.</summary>
+    private static MenuWalk? _walk;
+
+    /// <summary>
+    /// --start level:N or endless: from the main menu through the real buttons into the run, starting once the first frame
+    /// has run the scene's start-up.
+    /// </summary>
     internal static void EnterOnce(GameHost host, int level)
     {
-        if (host.Frames != 0) return;
-        if (level == Endless) EnterEndless(); else EnterLevel(level);
+        if (host.Frames == 0) { _walk = new MenuWalk(level); return; }
+        if (_walk is { Done: false }) _walk.Advance();
     }
 
     public static void FillReport(JsonObject state)
@@ -97,5 +102,6 @@ public static class RunStart
         var prefs = new JsonObject();
         foreach (var kv in EngineRuntime.Current.prefs.Snapshot()) prefs[kv.Key] = kv.Value;
         state["prefs"] = prefs;
+        FrontEndReport.Fill(state);
     }
 }

@@ -192,6 +192,8 @@ public static partial class GameScene
         clip.AddEvent(3f, "after_3_2_1_Go");
         var controller = new AnimatorController("countdown");
         controller.defaultState = controller.AddState("count", clip);
+        // The receiver of the animation's events sits beside the animator before it binds its clip.
+        btn.gameObject.AddComponent<helpingScript>();
         btn.gameObject.AddComponent<Animator>().runtimeAnimatorController = controller;
     }
 

@@ -78,6 +78,7 @@ public static partial class GameScene
         if (ui is null) return;
         ui.gamePlayMusic ??= ctx.gameplayMusicSource;
         ui.confettiParticles ??= ctx.confettiTemplate;
+        BindInterface(ctx, ui);
 
         // The menus need something to draw over: until the world brings its own camera, a plain sky one.
         if (ctx.gameplayCamera is null && GameObject.Find("Main Camera") is null)

@@ -16,7 +16,7 @@ public class BotRunTests
         Assert.Equal("complete", (string)s["outcome"]!);
         Assert.Equal(1, (int)s["level"]!);
         Assert.True((int)s["ropesCreated"]! >= 3);
-        Assert.True((double)s["bestDistance"]! >= 60);
+        Assert.True((double)s["bestDistance"]! >= 50); // level 1 asks for 50 m
     }
 
     [Fact]

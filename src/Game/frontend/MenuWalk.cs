@@ -1,0 +1,66 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// Automation's way into a level through the menus, pressing the same buttons a player would: play, levels,
+/// select, the level's button, and once the briefing shows, the tap that starts the countdown.
+/// </summary>
+public sealed class MenuWalk
+{
+    private readonly int _level;
+    private int _step;
+
+    public MenuWalk(int level) => _level = level;
+
+    /// <summary>True once the countdown has been started (the run itself begins when it ends).</summary>
+    public bool Done => _step >= 2;
+
+    /// <summary>Runs before a frame; the first call must come after the scene's first frame (start-up done).</summary>
+    public void Advance()
+    {
+        var ui = UI_Manager.instance;
+        if (!ui.Exists()) return;
+        switch (_step)
+        {
+            case 0 when _level == RunStart.Endless:
+                Press("ShowModeSelectionPanel");
+                Press("playBtnClicked_mainMenuEndless");
+                Press("select");
+                _step = 1;
+                break;
+            case 0:
+                // A straight start may name a level the store has not unlocked yet.
+                if (GameManager.unlock_level < _level) GameManager.unlock_level = _level;
+                Press("ShowModeSelectionPanel");
+                Press("playBtnClicked_mainMenu");
+                Press("select");
+                Press(UI_Manager.LevelName(_level));
+                _step = 1;
+                break;
+            case 1:
+                if (ui.target_Panel.Exists() && ui.target_Panel!.activeInHierarchy)
+                {
+                    Press("tapToPlayBtn");
+                    _step = 2;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Invokes the named button's own operation, as a click on it would.</summary>
+    public static bool Press(string buttonName)
+    {
+        var ui = UI_Manager.instance;
+        if (!ui.Exists()) return false;
+        var buttons = ui.gameObject.GetComponentsInChildren<Button>(true);
+        foreach (var b in buttons)
+        {
+            if (b.gameObject.name != buttonName) continue;
+            b.onClick.Invoke();
+            return true;
+        }
+        Debug.LogWarning($"--start: no button named '{buttonName}'");
+        return false;
+    }
+}

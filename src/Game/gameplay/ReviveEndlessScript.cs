@@ -1,0 +1,88 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// The endless form of the revive panel: a 10-second bar; coins of the run or a video revive, and when the bar
+/// fills the endless run starts again from its beginning.
+/// </summary>
+public class ReviveEndlessScript : Behaviour
+{
+    public const float CountdownSeconds = 10f;
+
+    public static ReviveEndlessScript? ins;
+
+    public GameObject? endlessContent;
+    public new bool started;
+    public bool isTimerRunnig;
+    public Image? timerBar;
+
+    internal static void ResetStatics() => ins = null;
+
+    protected override void OnEnable()
+    {
+        ins = this;
+        if (started && endlessContent.Exists()) endlessContent!.SetActive(IsEndless);
+    }
+
+    protected override void Start()
+    {
+        endlessContent = transform.Find("Endless")?.gameObject;
+        if (endlessContent.Exists()) endlessContent!.SetActive(IsEndless);
+        started = true;
+    }
+
+    protected override void Update()
+    {
+        if (!timerBar.Exists()) return;
+        if (isTimerRunnig) timerBar!.fillAmount += Time.deltaTime / CountdownSeconds;
+        if (timerBar!.fillAmount >= 1f)
+        {
+            var ui = UI_Manager.instance;
+            if (ui.Exists()) ui.restartBtnClicked_pause();
+            timerBar.fillAmount = 0f;
+            gameObject.SetActive(false);
+            isTimerRunnig = false;
+        }
+    }
+
+    /// <summary>The price comes out of the run's coins, not the wallet.</summary>
+    public void ReviveWithCoins()
+    {
+        var gm = GameManager.instance;
+        if (gm.Exists() && gm.target_coin > GameManager.RevivePrice - 1)
+        {
+            gm.target_coin -= GameManager.RevivePrice;
+            var ui = UI_Manager.instance;
+            if (ui.Exists() && ui.coinTxt.Exists()) ui.coinTxt!.text = UI_Manager.Whole(gm.target_coin);
+            ResumeEndlessGameFlow();
+            if (timerBar.Exists()) timerBar!.fillAmount = 0f;
+        }
+        else
+        {
+            transform.Find("Endless/DialogBox/commingSoon")?.gameObject.SetActive(true);
+            Debug.Log("You have not sufficient coins.");
+        }
+    }
+
+    public void ReviveWithShowRewardedAds()
+    {
+        // The rewarded video needs the ad manager; without one the countdown simply runs on.
+    }
+
+    /// <summary>Closes the endless controls of the revive panel.</summary>
+    public static void ResumeEndlessGameFlow()
+    {
+        var canvas = GameObject.Find("Canvas");
+        canvas?.transform.Find("Rewarded_panel/Endless")?.gameObject.SetActive(false);
+    }
+
+    private static bool IsEndless
+    {
+        get
+        {
+            var gm = GameManager.instance;
+            return gm.Exists() && gm.isEndlessMode;
+        }
+    }
+}

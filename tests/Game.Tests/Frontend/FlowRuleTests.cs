@@ -1,0 +1,165 @@
+using System;
+using SkylineSwing.Engine;
+using Xunit;
+
+namespace SkylineSwing.Game.Tests.Frontend;
+
+/// <summary>The back key's rule order, the unlock rules and the rate-us schedule.</summary>
+public class FlowRuleTests
+{
+    private static GameObject? P(FrontEndWorld w, string name) => name switch
+    {
+        "menu" => w.Ui.mainMenu_panel,
+        "mode" => w.Ui.ModeSelectionPanel,
+        "character" => w.Ui.character_panel,
+        "level" => w.Ui.level_panel,
+        "quit" => w.Ui.quit_panel,
+        "hud" => w.Ui.gamePlay_panel,
+        "pause" => w.Ui.pause_panel,
+        "rewarded" => w.Ui.rewarded_panel,
+        "noVideo" => w.Ui.noRewardedpanel,
+        "noCoins" => w.Ui.not_enough_coins,
+        "rate" => w.Ui.rateUspanel,
+        "fail" => w.Ui.fail_panel,
+        "complete" => w.Ui.complete_panel,
+        "briefing" => w.Ui.target_Panel,
+        _ => throw new ArgumentException(name),
+    };
+
+    // Shown before the key; shown and hidden after it (the first matching rule alone ran).
+    [Theory]
+    [InlineData("menu", "menu quit", "")]
+    [InlineData("menu quit", "menu", "quit")]
+    [InlineData("menu mode", "menu", "mode")]
+    [InlineData("menu mode character", "mode", "character")]
+    [InlineData("menu level", "character", "level")]
+    [InlineData("hud rewarded", "pause", "hud")]
+    [InlineData("pause", "hud", "pause")]
+    [InlineData("rewarded", "fail", "rewarded")]
+    [InlineData("rewarded noVideo", "rewarded", "noVideo fail")]
+    [InlineData("rewarded noCoins", "rewarded", "noCoins fail")]
+    [InlineData("rate", "complete", "rate")]
+    [InlineData("briefing quit menu", "quit briefing", "")]
+    public void Back_key_runs_the_first_matching_rule(string before, string shownAfter, string hiddenAfter)
+    {
+        using var w = new FrontEndWorld();
+        var panels = Array.ConvertAll(before.Split(' '), n => P(w, n));
+        w.ShowOnly(panels);
+        w.Script("key back");
+        foreach (var n in shownAfter.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.True(P(w, n)!.activeSelf, n + " should show");
+        foreach (var n in hiddenAfter.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.False(P(w, n)!.activeSelf, n + " should be hidden");
+    }
+
+    [Fact]
+    public void Back_on_a_result_panel_returns_to_the_level_panel_through_the_curtain()
+    {
+        using var w = new FrontEndWorld();
+        w.ShowOnly(w.Ui.complete_panel, w.Ui.fail_panel);
+        w.Script("key back");
+        Assert.True(w.Ui.loading_panel!.activeSelf);
+        w.Seconds(0.3f);
+        Assert.Equal(new[] { "mainMenu_panel", "level_panel" }, w.Panels);
+    }
+
+    [Fact]
+    public void Pausing_a_failed_run_does_nothing()
+    {
+        using var w = new FrontEndWorld();
+        w.ShowOnly(w.Ui.gamePlay_panel);
+        GameManager.isGameFail = true;
+        w.Script("key back");
+        Assert.True(w.Ui.gamePlay_panel!.activeSelf);
+        Assert.False(w.Ui.pause_panel!.activeSelf);
+    }
+
+    // level, unlocked before, rated before → unlocked after, stored after, rate dialog, next button
+    [Theory]
+    [InlineData(3, 3, false, 4, 4, true, true)]
+    [InlineData(3, 3, true, 4, 4, false, true)]
+    [InlineData(5, 8, false, 8, 8, false, true)]
+    [InlineData(6, 9, false, 9, 9, true, true)]
+    [InlineData(20, 20, false, 21, 20, false, false)]
+    [InlineData(20, 21, false, 21, 20, false, false)]
+    public void Completing_unlocks_saves_and_schedules_the_rate_dialog(int level, int unlocked, bool rated, int unlockAfter, int storedAfter, bool rateDialog, bool nextShown)
+    {
+        using var w = new FrontEndWorld(p =>
+        {
+            p.SetInt("unlock_level", Math.Min(unlocked, 20));
+            p.SetInt("isTutorial", 1);
+            if (rated) p.SetInt("RateUs", 1);
+        });
+        GameManager.unlock_level = unlocked;
+        GameManager.current_level = level;
+        w.ShowOnly(w.Ui.gamePlay_panel);
+        w.Ui.completeFunctionCall();
+        Assert.True(GameManager.isGameComplete);
+        Assert.Equal(unlockAfter, GameManager.unlock_level);
+        Assert.Equal(storedAfter, PlayerPrefs.GetInt("unlock_level"));
+        var button = w.Ui.levels[level - 1]!.GetComponent<Image>()!;
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), button.color);
+        w.Seconds(1.9f);
+        Assert.False(w.Ui.rateUspanel!.activeSelf || w.Ui.complete_panel!.activeSelf);
+        w.Seconds(0.2f);
+        Assert.Equal(rateDialog, w.Ui.rateUspanel!.activeSelf);
+        if (rateDialog) w.Script("click RateUsShow");
+        Assert.True(w.Ui.complete_panel!.activeSelf);
+        Assert.Equal(nextShown, w.Ui.getNextBtnForComplete()!.activeSelf);
+        Assert.False(PlayerPrefs.HasKey("LastLevelJustPlayed"));
+        if (rateDialog)
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("RateUs"));
+            var opener = (RecordingLinkOpener)Application.linkOpener;
+            Assert.Equal(FrontEndSettings.Current.StorePage, opener.opened[^1].AbsoluteUri);
+        }
+    }
+
+    [Fact]
+    public void A_completion_under_the_pause_panel_unlocks_nothing_and_opens_no_panel()
+    {
+        using var w = new FrontEndWorld();
+        GameManager.unlock_level = GameManager.current_level = 2;
+        w.ShowOnly(w.Ui.pause_panel);
+        w.Ui.completeFunctionCall();
+        w.Seconds(2.2f);
+        Assert.Equal(2, GameManager.unlock_level);
+        Assert.False(w.Ui.complete_panel!.activeSelf);
+        Assert.Contains("level_complete_VC_13", w.EventNames());
+    }
+
+    [Theory]
+    [InlineData(1, 0, 19)]
+    [InlineData(5, 4, 15)]
+    [InlineData(20, 19, 0)]
+    public void Level_panel_locks_above_the_unlocked_level_and_greens_below(int unlocked, int green, int locked)
+    {
+        using var w = new FrontEndWorld(p => p.SetInt("unlock_level", unlocked));
+        w.Script("""
+            click ShowModeSelectionPanel
+            click playBtnClicked_mainMenu
+            click select
+            """);
+        Assert.True(w.Ui.level_panel!.activeSelf);
+        int greens = 0, locks = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var b = w.Ui.levels[i]!;
+            if (b.GetComponent<Image>()!.color == Level_Manager.CompletedColor) greens++;
+            if (b.transform.Find("lock")!.gameObject.activeSelf) locks++;
+        }
+        Assert.Equal(green, greens);
+        Assert.Equal(locked, locks);
+        // The newest level pulses, the others do not.
+        Assert.True(w.Ui.levels[unlocked - 1]!.GetComponent<Animator>()!.enabled);
+    }
+
+    [Fact]
+    public void A_locked_level_starts_nothing_but_stores_its_number()
+    {
+        using var w = new FrontEndWorld(p => { p.SetInt("unlock_level", 4); p.SetInt("isTutorial", 1); });
+        w.Ui.levelsBtnClicked_level(5);
+        w.Seconds(0.4f);
+        Assert.Equal(5, PlayerPrefs.GetInt("LevelNumber"));
+        Assert.False(w.Ui.target_Panel!.activeSelf);
+        Assert.True(w.Body.activeSelf);
+    }
+}

@@ -1,0 +1,108 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json.Nodes;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game.Tests.Frontend;
+
+/// <summary>
+/// The real game scene on a headless engine with its own data folder, driven by the same command scripts
+/// (click, key, wait) the command line plays.
+/// </summary>
+public sealed class FrontEndWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ss-front-" + Guid.NewGuid().ToString("N"));
+    public EngineRuntime Runtime { get; }
+    public ScriptedInput Input { get; } = new();
+    private readonly NullGraphics _graphics = new();
+
+    public FrontEndWorld(Action<PreferenceStore>? seedPrefs = null)
+    {
+        Debug.consoleEnabled = false;
+        Directory.CreateDirectory(DataDir);
+        ProcessStatics.ResetAll();
+        Runtime = new EngineRuntime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720, Seed = 7, DataDirectory = DataDir });
+        seedPrefs?.Invoke(Runtime.prefs);
+        SceneManager.AddScene(GameScene.Name, GameScene.Build);
+        Runtime.scenes.LoadNow(GameScene.Name, -1);
+        Step();
+    }
+
+    public UI_Manager Ui => UI_Manager.instance;
+    public GameManager Gm => GameManager.instance;
+    public GameObject Body => Gm.getPlayerBody()!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.RunFrame(Frame, _graphics, Input);
+    }
+
+    public void Seconds(float s) => Step((int)MathF.Ceiling(s / Frame - 1e-4f));
+
+    /// <summary>Plays a script to its end (one command per line), plus a frame for the last press to land.</summary>
+    public void Script(string text)
+    {
+        var runner = new ScriptRunner(ScriptRunner.Parse(text.Split('\n'), "test"))
+        {
+            ResolveClick = static target => UIUtility.TryGetScreenCenter(GameObject.Find(target), out var c) ? c : null,
+        };
+        Debug.ClearCapture();
+        int guard = 0;
+        while (!runner.Finished && guard++ < 100_000)
+        {
+            runner.Advance(Frame, Input);
+            Step();
+        }
+        Step(2);
+        foreach (var e in Debug.CapturedEntries())
+            if (e.message.Contains("skipped", StringComparison.Ordinal)) throw new InvalidOperationException(e.message);
+    }
+
+    public List<string> Panels => FrontEndReport.ActivePanels();
+
+    public bool Shown(GameObject? go) => go is not null && go.activeInHierarchy;
+
+    /// <summary>Hides every panel of the canvas and shows exactly these.</summary>
+    public void ShowOnly(params GameObject?[] panels)
+    {
+        var root = Ui.transform;
+        for (int i = 0; i < root.childCount; i++)
+            if (root.GetChild(i).gameObject.name != "infoTxt") root.GetChild(i).gameObject.SetActive(false);
+        foreach (var p in panels) p?.SetActive(true);
+    }
+
+    public List<JsonObject> AnalyticsLines()
+    {
+        Analytics.Flush();
+        var path = Path.Combine(DataDir, "analytics", "engine.jsonl");
+        var list = new List<JsonObject>();
+        if (!File.Exists(path)) return list;
+        foreach (var line in File.ReadAllLines(path))
+            if (line.Length > 0) list.Add(JsonNode.Parse(line)!.AsObject());
+        return list;
+    }
+
+    public List<string> EventNames()
+    {
+        var names = new List<string>();
+        foreach (var e in AnalyticsLines()) names.Add((string)e["name"]!);
+        return names;
+    }
+
+    /// <summary>The preference file as written to disk.</summary>
+    public JsonObject PrefsFile()
+    {
+        Runtime.prefs.Save();
+        return JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, PreferenceStore.FileName)))!.AsObject();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        ProcessStatics.ResetAll();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
