@@ -67,9 +67,14 @@ public sealed class ScriptedInput : IInputSource
             {
                 case Op.MouseMove: _mouse = pos; scriptedPointer = true; break;
                 case Op.MouseDown:
+                    _mouse = pos;
+                    scriptedPointer = true;
                     if (!_mouseHeld[button]) { _mouseHeld[button] = true; frame.mouseDown[button] = true; pressedThisFrame = true; }
                     break;
                 case Op.MouseUp:
+                    // The release happens where the script pressed, whatever the device's pointer says.
+                    _mouse = pos;
+                    scriptedPointer = true;
                     if (_mouseHeld[button]) { _mouseHeld[button] = false; frame.mouseUp[button] = true; }
                     break;
                 case Op.KeyDown:

@@ -159,7 +159,11 @@ public static partial class GameScene
         runtimeRope.airPlane = plane.transform;
         runtimeRope.ropeHitEffectTemplate = hit;
         runtimeRope.ropeMat = new Material("rope") { mainTexture = WorldArt.RopeSegment.texture };
+        // Drawn as one line: the swing assist of the line keeps a run high. A rope is a thin cord with its
+        // twist repeating along it, not one stretched segment.
         runtimeRope.useLineRenderer = true;
+        runtimeRope.ropeWidth = 0.14f;
+        runtimeRope.ropeMat.mainTextureScale = new Vector2(24f, 1f);
 
         ctx.gameManager = gm;
         ctx.runtimeRope = runtimeRope;

@@ -60,6 +60,34 @@ public class GameHostTests
         Assert.False(host.Frame(GameHost.HeadlessFrameTime, NullGraphics.Instance, null));
     }
 
+    private sealed class IdleMouse : IInputSource
+    {
+        public void Poll(InputFrame frame) => frame.mousePosition = new Vector2(640, 360); // a real pointer resting mid-window
+    }
+
+    private sealed class PointerLog : Behaviour
+    {
+        public static readonly List<string> seen = new();
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) seen.Add($"down {Input.mousePosition.x},{Input.mousePosition.y}");
+            if (Input.GetMouseButtonUp(0)) seen.Add($"up {Input.mousePosition.x},{Input.mousePosition.y}");
+        }
+    }
+
+    [Fact]
+    public void ScriptedTapsPressAndReleaseWhereTheScriptSaysEvenWithAWindowPointer()
+    {
+        PointerLog.seen.Clear();
+        using var host = Host(new HostOptions { Frames = 10, DataDirectory = TempDir() },
+            _ => new GameObject("log").AddComponent<PointerLog>());
+        host.Start();
+        var device = new IdleMouse();
+        host.Scripted.Tap(new Vector2(100, 50));
+        for (int i = 0; i < 4; i++) host.Frame(GameHost.HeadlessFrameTime, NullGraphics.Instance, device);
+        Assert.Equal(new[] { "down 100,50", "up 100,50" }, PointerLog.seen);
+    }
+
     [Fact]
     public void DataFolderFollowsXdgDataHome()
     {
