@@ -23,5 +23,14 @@ public static class RunReportState
         state["scenery"] = gm.ShownBackground;
         var culler = gm.cloneParent.Exists() ? gm.cloneParent!.GetComponent<CityCuller>() : null;
         state["buildingsCulled"] = culler?.Culled ?? 0;
+        // Where the character and the camera are at the end: a bot run that drops out of view shows here.
+        if (gm.player.Exists()) state["character"] = Point(gm.player!.transform.position);
+        if (gm.lastcamera.Exists()) state["camera"] = Point(gm.lastcamera!.transform.position);
     }
+
+    private static JsonObject Point(Vector3 p) => new()
+    {
+        ["x"] = System.Math.Round(p.x, 2),
+        ["y"] = System.Math.Round(p.y, 2),
+    };
 }
