@@ -139,6 +139,12 @@ public partial class UI_Manager
         if (gm.Exists()) gm.TapToContinue();
         if (countdown.Exists()) countdown!.SetActive(true);
         if (gm.Exists()) gm.BuildingIndex = 0;
+        RestartRun(gm);
+    }
+
+    /// <summary>The part of a restart that level and endless runs share: back to the briefing with the run reset.</summary>
+    private void RestartRun(GameManager? gm)
+    {
         DestroyConfetti();
         SetBodyActive(false);
         resetGamePlayUI();
@@ -146,7 +152,7 @@ public partial class UI_Manager
         target_show();
         ButtonSound();
         character_heli_reset();
-        if (gm.Exists()) gm.resetPlayer();
+        if (gm.Exists()) gm!.resetPlayer();
         SetBodyActive(true);
         SetBodyConstraints(RigidbodyConstraints2D.None);
         helpingScript.is_tap_enabale = false;

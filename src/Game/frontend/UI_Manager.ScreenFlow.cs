@@ -201,20 +201,7 @@ public partial class UI_Manager
         if (gm.Exists()) { gm.BuildingIndex = 0; gm.ResetEndlessGame(); }
         ResetDayNight();
         HideLargeBannerIfPresent();
-        DestroyConfetti();
-        SetBodyActive(false);
-        resetGamePlayUI();
-        pause_hide();
-        target_show();
-        ButtonSound();
-        character_heli_reset();
-        if (gm.Exists()) gm.resetPlayer();
-        SetBodyActive(true);
-        SetBodyConstraints(RigidbodyConstraints2D.None);
-        helpingScript.is_tap_enabale = false;
-        GameManager.isrewarded_check = false;
-        istouch_enabled = false;
-        Event("Restart", "restart", GameManager.current_level);
+        RestartRun(gm);
     }
 
     public void mainMenuBtnClicked_pause()
