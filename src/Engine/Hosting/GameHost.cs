@@ -24,6 +24,8 @@ public sealed class GameHost : IDisposable
     private readonly List<long> _frameAlloc = new(1 << 16);
     private readonly List<float> _frameGameTime = new(1 << 16);
     private readonly string _firstScene;
+    private readonly List<double> _managedMBPerMinute = new();
+    private int _lastMemoryMinute = -1;
     private bool _started;
 
     public HostOptions Options { get; }
@@ -93,6 +95,13 @@ public sealed class GameHost : IDisposable
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
         _frameGameTime.Add((float)Runtime.time.unscaledTime);
+        int minute = (int)(Runtime.time.unscaledTime / 60.0);
+        if (minute != _lastMemoryMinute)
+        {
+            // Once a minute of game time: the managed heap after the minute, to show that a long run stays flat.
+            _lastMemoryMinute = minute;
+            _managedMBPerMinute.Add(Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
+        }
 
         if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
         if (Runtime.application.quitRequested) return false;
@@ -137,6 +146,9 @@ public sealed class GameHost : IDisposable
         var minutes = new JsonArray();
         foreach (var m in perMinute) minutes.Add(Round(m));
         report["frameMsPerMinute"] = minutes;
+        var memory = new JsonArray();
+        foreach (var m in _managedMBPerMinute) memory.Add(m);
+        report["managedMBPerMinute"] = memory;
         if (perMinute.Count >= 2 && perMinute[0] > 0) report["frameMsGrowth"] = Round(perMinute[^1] / perMinute[0]);
         var state = new JsonObject();
         try { ReportState?.Invoke(state); }

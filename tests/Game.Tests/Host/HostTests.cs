@@ -35,6 +35,7 @@ public class HostTests
             r.Remove("frameMs");
             r.Remove("allocatedBytesPerFrame");
             r.Remove("frameMsPerMinute");
+            r.Remove("managedMBPerMinute");
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());
