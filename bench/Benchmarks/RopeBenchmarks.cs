@@ -70,6 +70,28 @@ public class RopeBenchmarks
         return n;
     }
 
+    private GameObject? _built;
+
+    [IterationSetup(Target = nameof(Build40))]
+    public void WarmPoolForBuild() => WarmPool();
+
+    /// <summary>Only the build, as a tap pays for it: the rope is taken apart after the measurement.</summary>
+    [Benchmark, InvocationCount(1)]
+    public int Build40()
+    {
+        _built = new GameObject("Chains Holder");
+        _rope.CreateRopeWithDelay(_built, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
+        return _built.transform.childCount;
+    }
+
+    [IterationCleanup(Target = nameof(Build40))]
+    public void TakeApart()
+    {
+        _rope.Remove();
+        EngineObject.Destroy(_built);
+        _rt.DestroyPending();
+    }
+
     [Benchmark(Baseline = true), InvocationCount(32)]
     public int PlaceBare40()
     {
