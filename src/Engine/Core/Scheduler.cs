@@ -243,11 +243,6 @@ internal sealed class Scheduler
         _routines.RemoveAll(static c => c.done);
     }
 
-    public void OnFixedStep()
-    {
-        // WaitForFixedUpdate resumes with the next frame's sequence pass after a fixed step ran.
-    }
-
     private bool Ready(Coroutine co)
     {
         if (co.waitingFor is not null) { if (!co.waitingFor.done) return false; co.waitingFor = null; }

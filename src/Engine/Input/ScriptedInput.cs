@@ -22,7 +22,6 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Press the primary button at <paramref name="screenPoint"/> on the next frame and release it on the one after.</summary>
     public void Tap(Vector2 screenPoint)
     {
-        _now.Enqueue((Op.MouseMove, screenPoint, KeyCode.None, 0));
         _now.Enqueue((Op.MouseDown, screenPoint, KeyCode.None, 0));
         _next.Enqueue((Op.MouseUp, screenPoint, KeyCode.None, 0));
     }

@@ -6,7 +6,9 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 /// <summary>
-/// Automation's way into a run without the menus (--start level:N or endless), and the game's figures in the run report.
+/// Automation's ways into a run: --start walks the real buttons from the main menu (see <see cref="EnterOnce"/>);
+/// <see cref="EnterLevel"/> and <see cref="EnterEndless"/> put a test's scene straight into a run without the menus.
+/// Also the game's figures in the run report.
 /// </summary>
 public static class RunStart
 {

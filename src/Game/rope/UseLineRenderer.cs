@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Generic;
 using SkylineSwing.Engine;
 
@@ -28,8 +27,6 @@ public class UseLineRenderer : Behaviour
     public GameObject? playerHandfree;
     public bool isStartedAddForce;
     public bool isForced;
-
-    private static readonly WaitForSeconds PushWait = new(0.1f);
 
     protected override void Start()
     {
@@ -129,21 +126,18 @@ public class UseLineRenderer : Behaviour
 
         if (h.x > f.x && isStartedAddForce && h.y < f.y && !isForced)
         {
-            BeginPushRight();
+            forceRight();
             if (playerHand.Exists() && playerHand!.GetComponent<Rigidbody2D>() is { } rb) rb.AddTorque(HandTorque);
             isForced = true;
             return;
         }
         if (h.x < f.x && h.y < f.y && isStartedAddForce && isForced)
         {
-            BeginPushLeft();
+            forceLeft();
             if (playerHandfree.Exists() && playerHandfree!.GetComponent<Rigidbody2D>() is { } rb) rb.AddTorque(HandTorque);
             isForced = false;
         }
     }
-
-    public IEnumerator forceRight() => Push(PushRight);
-    public IEnumerator forceLeft() => Push(PushLeft);
 
     // The swing assist runs its pushes as chains of delayed calls rather than timed sequences: the same waits
     // (0.1 s, then five pushes 0.1 s apart), but nothing to allocate on every half swing. Right and left pushes
@@ -152,14 +146,16 @@ public class UseLineRenderer : Behaviour
     private const int PushCount = 5;
     private int _rightPushesLeft, _leftPushesLeft;
 
-    private void BeginPushRight()
+    /// <summary>Five pushes to the right on the rope hand, the first 0.1 s from now.</summary>
+    public void forceRight()
     {
         _rightPushesLeft = PushCount;
         CancelInvoke(nameof(PushRightStep));
         Invoke(nameof(PushRightStep), PushInterval);
     }
 
-    private void BeginPushLeft()
+    /// <summary>Five pushes to the left on the rope hand, the first 0.1 s from now.</summary>
+    public void forceLeft()
     {
         _leftPushesLeft = PushCount;
         CancelInvoke(nameof(PushLeftStep));
@@ -185,16 +181,6 @@ public class UseLineRenderer : Behaviour
     private void PushHand(float x)
     {
         if (playerHand.Exists() && playerHand!.GetComponent<Rigidbody2D>() is { } rb) rb.AddForce(new Vector2(x, 0f));
-    }
-
-    private IEnumerator Push(float x)
-    {
-        yield return PushWait;
-        for (int i = 0; i < 5; i++)
-        {
-            if (playerHand.Exists() && playerHand!.GetComponent<Rigidbody2D>() is { } rb) rb.AddForce(new Vector2(x, 0f));
-            yield return PushWait;
-        }
     }
 
     public Transform? getFirstChainPosition()
