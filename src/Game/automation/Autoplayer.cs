@@ -77,7 +77,8 @@ public sealed class Autoplayer
             bool stalled = _stillSince >= 0f && now - _stillSince > 1.5f;
             Vector2 anchor = rope.pointA.Exists() ? (Vector2)rope.pointA!.position : c;
             if (!ReleaseNow(c - anchor, v) && !stalled) return null;
-            if (!Best(gm, cam, c, v, attached: true, out var best)) return null;
+            // Hanging still with nothing safe in reach, a lower swing forward beats waiting for ever.
+            if (!Best(gm, cam, c, v, attached: !stalled, out var best)) return null;
             if (best.x < anchor.x + 1.5f) return null;
             return Tap(cam, best, now);
         }
@@ -118,8 +119,8 @@ public sealed class Autoplayer
 
     /// <summary>
     /// The best anchor on the buildings ahead that the camera shows, among those whose swing keeps the hand at
-    /// least <see cref="LowestSwing"/> high. On a rope the bot would rather swing on than take a worse one; flying
-    /// free with nothing that safe in reach, it takes the anchor whose swing stays highest.
+    /// least <see cref="LowestSwing"/> high. On a swinging rope the bot would rather swing on than take a worse one;
+    /// flying free or hanging still with nothing that safe in reach, it takes the anchor whose swing stays highest.
     /// </summary>
     private bool Best(GameManager gm, Camera cam, Vector2 c, Vector2 v, bool attached, out Vector2 best)
     {

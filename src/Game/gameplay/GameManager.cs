@@ -115,10 +115,24 @@ public partial class GameManager : Behaviour
 
     protected override void Awake()
     {
+        FitTapRectangles();
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+    }
+
+    private int _rectsWidth = -1, _rectsHeight = -1;
+
+    /// <summary>
+    /// The two tap areas for the window's current size. On a phone the screen never changes size; a desktop
+    /// window does, so they are made again whenever it has (a click beyond the old size must still fire a rope).
+    /// </summary>
+    private void FitTapRectangles()
+    {
         int w = Screen.width, h = Screen.height;
+        if (w == _rectsWidth && h == _rectsHeight) return;
+        _rectsWidth = w;
+        _rectsHeight = h;
         playerRect = new Rect(0, 0, w, h / 5 * 4);
         playerRect2 = new Rect(0, 0, w / 6 * 5, h);
-        Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
 
     protected override void OnEnable()
@@ -206,6 +220,7 @@ public partial class GameManager : Behaviour
     /// <summary>Only a press that began this frame counts: a held or dragged finger never fires a second rope.</summary>
     private bool TapThisFrame()
     {
+        FitTapRectangles();
         if (Input.touchCount > 0)
         {
             var t = Input.GetTouch(0);
@@ -378,9 +393,4 @@ public partial class GameManager : Behaviour
     /// <summary>The umbrella is open while it is shown in the rope hand.</summary>
     public bool isUmbrela_active() => umbrella.Exists() && umbrella!.activeSelf;
 
-    public void umbrella_disable()
-    {
-        if (umbrella.Exists()) umbrella!.SetActive(false);
-        if (player.Exists() && player!.GetComponent<Rigidbody2D>() is { } rb) rb.gravityScale = 1f;
-    }
 }

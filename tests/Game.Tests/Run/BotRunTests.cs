@@ -19,6 +19,30 @@ public class BotRunTests
         Assert.True((double)s["bestDistance"]! >= 50); // level 1 asks for 50 m
     }
 
+    /// <summary>
+    /// The untimed levels without coins, played to the end by the bot (levels 9 and 16, against the clock, ask
+    /// for more pace than the bot has). The character stays on screen and off the street, the rope whole.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 120)]
+    [InlineData(4, 60)]
+    [InlineData(5, 60)]
+    [InlineData(8, 150)]
+    [InlineData(12, 60)]
+    [InlineData(14, 300)]
+    public void TheBotCompletesTheLevelsItCanReach(int level, int seconds)
+    {
+        using var run = new GameRun();
+        Assert.Equal(0, run.Run("--start", "level:" + level, "--autoplay", "--seconds", seconds.ToString(), "--seed", "1"));
+        var r = run.Report();
+        var s = r["state"]!;
+        Assert.Equal(0, (int)r["exceptions"]!["count"]!);
+        Assert.Equal("complete", (string)s["outcome"]!);
+        Assert.True((double)s["characterInViewFraction"]! >= 0.98, $"in view {s["characterInViewFraction"]}");
+        Assert.True((double)s["lowestCharacterY"]! > GameManager.BuildingBaseY, $"down to {s["lowestCharacterY"]}");
+        Assert.True((double)s["longestRopeLink"]! < 1f, $"a link of {s["longestRopeLink"]}");
+    }
+
     [Fact]
     public void AnEndlessRunStreamsCullsAndReportsItsCostPerMinute()
     {
@@ -29,7 +53,11 @@ public class BotRunTests
         Assert.Equal(0, (int)r["exceptions"]!["count"]!);
         Assert.Equal("running", (string)s["outcome"]!);
         Assert.True((bool)s["endless"]!);
-        Assert.True((double)s["bestDistance"]! > 150, $"only {s["bestDistance"]} m");
+        Assert.True((double)s["bestDistance"]! > 600, $"only {s["bestDistance"]} m");
+        // Two minutes of swings: always on screen, never down on the street, never a stretched rope.
+        Assert.True((double)s["characterInViewFraction"]! >= 0.98, $"in view {s["characterInViewFraction"]}");
+        Assert.True((double)s["lowestCharacterY"]! > GameManager.BuildingBaseY, $"down to {s["lowestCharacterY"]}");
+        Assert.True((double)s["longestRopeLink"]! < 1f, $"a link of {s["longestRopeLink"]}");
         Assert.True((int)s["buildingsGenerated"]! > 10);
         Assert.True((int)s["buildingsCulled"]! > 5);
         Assert.Equal(2, r["frameMsPerMinute"]!.AsArray().Count);
