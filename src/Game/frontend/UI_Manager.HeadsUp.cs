@@ -59,7 +59,8 @@ public partial class UI_Manager
     }
 
     /// <summary>Whether the timer group is shown: the level clock counts down only then.</summary>
-    public bool isTimerEnable() => timerObject.Exists() && timerObject!.activeSelf;
+    /// <summary>The clock shows only while the heads-up display does: a completion that hides it stops the clock.</summary>
+    public bool isTimerEnable() => timerObject.Exists() && timerObject!.activeInHierarchy;
 
     /// <summary>The level clock, the last-seconds warning and the bar of a timed target.</summary>
     public void setTimerText(float time)
