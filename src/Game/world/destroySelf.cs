@@ -146,6 +146,8 @@ public class destroySelf : Behaviour
     /// <summary>A hit pedestrian stops walking and physics takes over.</summary>
     private void FallLoose()
     {
+        // Hit before it set off: it must not get up and walk a moment later.
+        CancelInvoke(nameof(enableAnimation));
         if (GetComponent<Animator>() is { } anim) anim.enabled = false;
         if (transform.childCount > 0 && transform.GetChild(0).gameObject.GetComponent<Animator>() is { } childAnim) childAnim.enabled = false;
         if (GetComponent<Rigidbody2D>() is { } rb)

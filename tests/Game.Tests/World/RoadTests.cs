@@ -86,9 +86,9 @@ public class RoadTests
         Assert.Equal(fails, GameManager.isGameFail);
         Assert.Equal(!fails, GameManager.isPlayerTouchable);
         Assert.Equal(fails ? 1 : 0, RoadWorld.Count("earthCollideEffect(Clone)"));
-        // The offer to continue waits 1.5 s: the fall is seen first.
+        // The offer to continue waits 1.5 s after the contact: the fall is seen first.
         Assert.False(w.Ui.rewarded_panel!.activeSelf);
-        w.Seconds(1.4f);
+        w.Seconds(1.6f);
         Assert.Equal(fails, w.Ui.rewarded_panel.activeSelf);
         Assert.Equal(fails ? "road" : null, RunReportState.FailReason(w.Gm));
     }
