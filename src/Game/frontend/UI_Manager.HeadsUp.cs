@@ -59,8 +59,7 @@ public partial class UI_Manager
     }
 
     /// <summary>Whether the timer group is shown: the level clock counts down only then.</summary>
-    /// <summary>The clock shows only while the heads-up display does: a completion that hides it stops the clock.</summary>
-    public bool isTimerEnable() => timerObject.Exists() && timerObject!.activeInHierarchy;
+    public bool isTimerEnable() => timerObject.Exists() && timerObject!.activeSelf;
 
     /// <summary>The level clock, the last-seconds warning and the bar of a timed target.</summary>
     public void setTimerText(float time)
