@@ -116,7 +116,7 @@ public class background_trigger : Behaviour
 
         isTouchToRoad = true;
         var rope = RuntimeRope.instance;
-        if (rope.Exists() && rope!.isChainObjectActive()) rope.Destroy_Chain();
+        if (rope.Exists()) rope!.Destroy_Chain();
         var gm = GameManager.instance;
         if (gm.Exists()) gm.isTouch_Disable(false);
         if (rope.Exists()) rope!.setRightShoulderLimits();
