@@ -11,6 +11,7 @@ public static class ProcessStatics
         GameManager.ResetStatics();
         UI_Manager.ResetStatics();
         cameraMove.ResetStatics();
+        RunWatch.ResetStatics();
         Sound_Manager.ResetStatics();
         Prefrences.ResetStatics();
         Power.ResetStatics();

@@ -14,7 +14,8 @@ namespace SkylineSwing.Engine;
 /// <item><c>OnEnable</c> each time the behaviour becomes enabled and its object active; <c>OnDisable</c> on the reverse.</item>
 /// <item><c>Start</c> once, at the start of the first frame in which the behaviour is live, before its first Update.</item>
 /// <item>Each frame: input snapshot, main-thread queue, Start, fixed steps (<c>FixedUpdate</c>, physics step,
-///   contact callbacks), <c>Update</c>, due delayed calls and timed sequences, animators, <c>LateUpdate</c>,
+///   contact callbacks; as many as bring the physics level with or up to one step past the frame's time),
+///   interpolating bodies drawn between their last two steps, <c>Update</c>, due delayed calls and timed sequences, animators, <c>LateUpdate</c>,
 ///   draw, end-of-frame destroys, preference flush.</item>
 /// <item><c>OnDestroy</c> when the component or its object is destroyed (after OnDisable).</item>
 /// </list>

@@ -80,8 +80,11 @@ public sealed class EngineRuntime : IDisposable
         MainThread.Drain(_reportQueued ??= e => ReportException(e, null));
         behaviours.RunStarts();
 
+        // The physics runs ahead of the frame's time by less than one step, and interpolating bodies are drawn
+        // between their last two step poses at the frame's time: frames and steps need not line up (a 144 Hz
+        // window, an uneven frame) for motion to look smooth. When they do line up, nothing is blended.
         float fdt = time.fixedDeltaTime;
-        while (time.fixedTime + fdt <= time.time + 1e-7)
+        while (time.fixedTime < time.time - 1e-7)
         {
             time.inFixedStep = true;
             try
@@ -94,6 +97,7 @@ public sealed class EngineRuntime : IDisposable
             time.fixedTime += fdt;
             physics2D.DeliverContacts();
         }
+        physics2D.ShowBetweenSteps((float)(1.0 - (time.fixedTime - time.time) / fdt));
 
         ui.ProcessPointer();
         behaviours.RunUpdate();

@@ -15,6 +15,12 @@ public enum RigidbodyConstraints2D
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>
+/// How a body is drawn between physics steps. Interpolate shows it between the poses of the last two steps at the
+/// frame's time, so motion looks smooth when frames and steps do not line up; the physics pose itself is unchanged.
+/// </summary>
+public enum RigidbodyInterpolation2D { None = 0, Interpolate = 1 }
+
 /// <summary>Force: acts for exactly one physics step. Impulse: changes the velocity at once.</summary>
 public enum ForceMode2D { Force = 0, Impulse = 1 }
 

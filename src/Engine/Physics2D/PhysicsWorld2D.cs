@@ -112,6 +112,26 @@ internal sealed class PhysicsWorld2D : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws interpolating bodies <paramref name="alpha"/> of the way through the last step (1: where the physics
+    /// is now). Moves made by code since the step are taken in first, before any blended pose is written.
+    /// </summary>
+    private bool _blendShown;
+
+    internal void ShowBetweenSteps(float alpha)
+    {
+        // Steps and frames in line (the headless host, a 60 Hz window): the step's own write-back is the picture.
+        bool aligned = alpha >= 0.9999f;
+        if (aligned && !_blendShown) return;
+        bool any = false;
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].Interpolates) { any = true; break; }
+        _blendShown = any && !aligned;
+        if (!any) return;
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].body is not null) bodies[i].AbsorbMoveBeforeShowing();
+        float a = aligned ? 1f : MathF.Max(0f, alpha);
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].body is not null) bodies[i].ShowBetweenSteps(a);
+    }
+
     /// <summary>Write-back must set a parent before its children; depth changes only on re-parenting, so this is nearly always one pass.</summary>
     private void SortParentsFirst()
     {

@@ -46,6 +46,7 @@ public sealed class Rigidbody2D : Component
     private Vector2 _velocity;
     private float _angularVelocity;
     private Vector2? _centerOfMass;
+    private RigidbodyInterpolation2D _interpolation;
 
     internal Body? body;
     internal bool dying;
@@ -161,6 +162,13 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Continuous collision against other dynamic bodies (for fast, small bodies).</summary>
+    /// <summary>Draw the body between its last two step poses (see <see cref="RigidbodyInterpolation2D"/>).</summary>
+    public RigidbodyInterpolation2D interpolation
+    {
+        get => _interpolation;
+        set => _interpolation = value;
+    }
+
     public bool isBullet
     {
         get => _isBullet;
@@ -437,6 +445,7 @@ public sealed class Rigidbody2D : Component
         var b = body!;
         if (!b.Enabled) return;
         SyncFromTransform(force: false);
+        _prevX = b.Position.X; _prevY = b.Position.Y; _prevAngle = b.Rotation;
         if (b.BodyType == BodyType.Dynamic)
         {
             if (_gravityScale != 1f && _gravityScale != 0f && b.Awake)
@@ -491,6 +500,51 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Pushes the transform's pose into Aether when code moved the object since our last exchange.</summary>
+    // The pose before the last step, for drawing between steps.
+    private float _prevX, _prevY, _prevAngle;
+
+    internal bool Interpolates => _interpolation == RigidbodyInterpolation2D.Interpolate && body is { Enabled: true } b && b.BodyType != BodyType.Static;
+
+    /// <summary>
+    /// After the frame's steps: takes in any move code made since the last step (a move also ends the blend, so a
+    /// teleport is never drawn as a slide), then shows the body <paramref name="alpha"/> of the way from its pose
+    /// before the last step to its pose now. The physics pose is untouched; the next step's write-back replaces
+    /// the drawn pose. A body that does not interpolate is only put back where a blended parent moved it.
+    /// </summary>
+    internal void ShowBetweenSteps(float alpha)
+    {
+        var b = body!;
+        if (!b.Enabled || b.BodyType == BodyType.Static) return;
+        if (_interpolation != RigidbodyInterpolation2D.Interpolate)
+        {
+            if (transform.version != _syncVersion) WriteBack(force: true);
+            return;
+        }
+        var bp = b.Position;
+        float a = b.Rotation;
+        bool whole = alpha >= 1f;
+        float x = whole ? bp.X : _prevX + (bp.X - _prevX) * alpha;
+        float y = whole ? bp.Y : _prevY + (bp.Y - _prevY) * alpha;
+        float angle = whole ? a : _prevAngle + (a - _prevAngle) * alpha;
+        var t = transform;
+        var rot = Pose2D.FromRadians(angle);
+        var wp = new Vector3(x, y, _syncPos.z);
+        t.SetWorldPose(wp, rot);
+        _syncVersion = t.version;
+        _syncPos = wp;
+        _syncRot = rot;
+    }
+
+    /// <summary>Code moved the body since the last step: the blend starts over from there.</summary>
+    internal void AbsorbMoveBeforeShowing()
+    {
+        var b = body!;
+        if (!b.Enabled || b.BodyType == BodyType.Static || transform.version == _syncVersion) return;
+        float x = b.Position.X, y = b.Position.Y, a = b.Rotation;
+        SyncFromTransform(force: false);
+        if (b.Position.X != x || b.Position.Y != y || b.Rotation != a) { _prevX = b.Position.X; _prevY = b.Position.Y; _prevAngle = b.Rotation; }
+    }
+
     internal void SyncFromTransform(bool force)
     {
         var b = body;
@@ -551,6 +605,7 @@ public sealed class Rigidbody2D : Component
         _simulated = s._simulated;
         _isBullet = s._isBullet;
         _centerOfMass = s._centerOfMass;
+        _interpolation = s._interpolation;
         // A copy starts at rest, as a freshly placed object would.
     }
 }

@@ -7,12 +7,13 @@ namespace SkylineSwing.Game;
 /// where the character is and how it moves) and acts only by tapping screen points, which go through the same
 /// input and tap path as a finger. For demos, soak runs and benchmarks.
 ///
-/// Its rule of thumb: let the swing carry the character past its anchor, and while it is rising forward tap
-/// the next building at the point whose rope will bite with the least jolt, then swing on.
+/// Its rule of thumb: ride each swing through the bottom and let go on the way up, once the rope is well
+/// past the vertical (35° keeps the swings brisk), so the character leaves rising and forward; pick the next anchor so that its swing's
+/// lowest point stays clear of the street, and otherwise stay on the rope and let the swing build.
 /// A tap releases the old rope and the new one is built a moment later, so the rope the bot picks is laid
 /// from where the character will be by then. A rope laid toward the anchor hangs slack, and the character
 /// flies on until it is taut; the jolt then takes away the speed along the rope. The bot predicts that
-/// flight, and so picks anchors that keep the character's energy, high above the street.
+/// flight, and so picks anchors that keep the character's energy.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -21,14 +22,22 @@ public sealed class Autoplayer
     private const float RopeDelay = 0.05f + 1f / 60f;
     private const float Step = 1f / 60f;
 
-    /// <summary>The lowest the bot lets a swing take the character (the camera stops following at −0.75).</summary>
-    public float lowestSwing = -2.5f;
+    /// <summary>The street: touching it ends a run.</summary>
+    public float streetLine = -5.5f;
+    /// <summary>How far above the street a rope's lowest point (at the hand) must stay: the body and legs hang below the hand.</summary>
+    public float clearance = 2.4f;
+    /// <summary>Angle past the vertical, on the upswing, at which the bot lets go.</summary>
+    public float releaseAngle = 35f;
     /// <summary>Seconds between taps at least, so each rope is built before the next decision.</summary>
     public float tapInterval = 0.3f;
     /// <summary>Longest rope the bot lays: a very long one is many segments and a swing that drops far below the view.</summary>
     public float maxRope = 40f;
+    /// <summary>How much a unit of stride is worth against a unit of height the swing keeps.</summary>
+    public float ProgressWeight = 0.35f;
 
     public int Taps { get; private set; }
+
+    private float LowestSwing => streetLine + clearance;
 
     private float _lastTap = -10f;
     private float _stillSince = -1f;
@@ -54,9 +63,11 @@ public sealed class Autoplayer
 
         var cam = gm.lastcamera!;
         Vector2 c = _handT!.position;
-        Vector2 v = _hand!.velocity;
+        // The torso's motion: the hand jerks under the swing assist's pushes, the body carries the swing.
+        var bodyRb = gm.player!.GetComponent<Rigidbody2D>();
+        Vector2 v = bodyRb is { bodyType: RigidbodyType2D.Dynamic } ? bodyRb.velocity : _hand!.velocity;
         bool attached = rope!.isChainObjectActive();
-        bool frozen = gm.player!.GetComponent<Rigidbody2D>() is { bodyType: RigidbodyType2D.Static };
+        bool frozen = bodyRb is { bodyType: RigidbodyType2D.Static };
 
         if (attached)
         {
@@ -65,20 +76,29 @@ public sealed class Autoplayer
             else _stillSince = -1f;
             bool stalled = _stillSince >= 0f && now - _stillSince > 1.5f;
             Vector2 anchor = rope.pointA.Exists() ? (Vector2)rope.pointA!.position : c;
-            bool rising = c.x > anchor.x + 0.3f && v.x > 0.5f && v.y > 0f;
-            bool apex = c.x > anchor.x && v.x > 0f && v.y > -0.5f && v.y < 1.2f;
-            if (!rising && !apex && !stalled) return null;
-            if (!Best(gm, cam, c, v, out var best, out float loss, out _)) return null;
-            if (best.x < anchor.x + 2.5f) return null;
-            // Early in the rise only a clean bite is worth it; near the top of the swing take the best there is.
-            if (!stalled && !apex && loss > 0.1f) return null;
+            if (!ReleaseNow(c - anchor, v) && !stalled) return null;
+            if (!Best(gm, cam, c, v, attached: true, out var best)) return null;
+            if (best.x < anchor.x + 1.5f) return null;
             return Tap(cam, best, now);
         }
 
         // Hanging frozen at the start, or flying free: bite as soon as there is somewhere to bite.
         _stillSince = -1f;
-        if (!Best(gm, cam, c, frozen ? Vector2.zero : v, out var p, out _, out _)) return null;
+        if (!Best(gm, cam, c, frozen ? Vector2.zero : v, attached: false, out var p)) return null;
         return Tap(cam, p, now);
+    }
+
+    /// <summary>
+    /// The release rule, for the hand at <paramref name="fromAnchor"/> from the anchor moving at <paramref name="v"/>:
+    /// on the upswing ahead of the anchor once the rope is <see cref="releaseAngle"/> past the vertical, or at
+    /// the top of a swing too small to get there.
+    /// </summary>
+    public bool ReleaseNow(Vector2 fromAnchor, Vector2 v)
+    {
+        if (fromAnchor.x <= 0f || v.x <= 0f) return false;
+        float angle = Mathf.Atan2(fromAnchor.x, -fromAnchor.y) * Mathf.Rad2Deg;
+        if (v.y > 0f && angle >= releaseAngle) return true;
+        return angle > 10f && v.y < 0.3f && v.y > -1.5f;
     }
 
     private Vector2 Tap(Camera cam, Vector2 world, float now)
@@ -97,14 +117,14 @@ public sealed class Autoplayer
     }
 
     /// <summary>
-    /// The best anchor on the buildings ahead that the camera shows. Prefers anchors whose swing stays above
-    /// <see cref="lowestSwing"/>; when none does (the character is falling), the one whose swing is highest.
+    /// The best anchor on the buildings ahead that the camera shows, among those whose swing keeps the hand at
+    /// least <see cref="LowestSwing"/> high. On a rope the bot would rather swing on than take a worse one; flying
+    /// free with nothing that safe in reach, it takes the anchor whose swing stays highest.
     /// </summary>
-    private bool Best(GameManager gm, Camera cam, Vector2 c, Vector2 v, out Vector2 best, out float bestLoss, out float bestScore)
+    private bool Best(GameManager gm, Camera cam, Vector2 c, Vector2 v, bool attached, out Vector2 best)
     {
         best = default;
-        bestLoss = 1f;
-        bestScore = float.NegativeInfinity;
+        float bestScore = float.NegativeInfinity;
         Vector2 rescue = default;
         float rescueLow = float.NegativeInfinity;
         bool found = false, rescued = false;
@@ -131,30 +151,32 @@ public sealed class Autoplayer
             var box = b.GetComponent<BoxCollider>();
             if (box is null || !box.enabled) continue;
             var bounds = box.bounds;
-            float bx = bounds.center.x;
-            if (bx < c.x + 1f || bx > viewRight || bx < viewLeft) continue;
+            if (bounds.center.x < c.x + 1f || bounds.min.x > viewRight || bounds.max.x < viewLeft) continue;
             float top = Mathf.Min(bounds.max.y - 0.25f, viewTop);
             float bottom = Mathf.Max(bounds.min.y + 0.3f, viewBottom);
             if (top <= bottom) continue;
-            for (int s = 0; s < 8; s++)
+            for (int s = 0; s < 30; s++)
             {
-                var p = new Vector2(bx, top - (top - bottom) * s / 8f);
+                // Ten heights down the facade, each at its left edge, middle and right edge.
+                float bx = Mathf.Lerp(bounds.min.x + 0.3f, bounds.max.x - 0.3f, (s % 3) * 0.5f);
+                if (bx > viewRight || bx < viewLeft) continue;
+                var p = new Vector2(bx, top - (top - bottom) * (s / 3) / 10f);
                 if (p.x >= cornerX && p.y >= cornerY) continue;
                 if (Mathf.Abs(p.x - c1.x) <= 2.3f && Mathf.Abs(p.y - c1.y) <= 2.3f) continue;
                 float length = Vector2.Distance(p, c1);
                 if (length > maxRope) continue;
                 float low = p.y - length;
                 if (low > rescueLow) { rescueLow = low; rescue = p; rescued = true; }
-                if (low < lowestSwing) continue;
-                float loss = Bite(p, c1, v1, length, out float tangential);
-                if (tangential < 0f) continue; // the swing would carry the character backwards
-                float lossFraction = energyBefore > 0.01f ? loss / energyBefore : 0f;
-                // Energy kept (as height it could reach) plus progress: an anchor further on is a longer stride.
-                float score = (energyBefore - loss) / Gravity + 0.35f * (p.x - c.x) + 0.1f * p.y;
-                if (score > bestScore) { bestScore = score; best = p; bestLoss = lossFraction; found = true; }
+                if (low < LowestSwing) continue;
+                float loss = Bite(p, c1, v1, length, out float forward);
+                if (forward < 0f) continue; // the swing would carry the character backwards
+                // Energy kept (as height it could reach), progress (an anchor further on is a longer stride) and
+                // a margin over the street.
+                float score = (energyBefore - loss) / Gravity + ProgressWeight * (p.x - c.x) + 0.1f * p.y + 0.15f * (low - LowestSwing);
+                if (score > bestScore) { bestScore = score; best = p; found = true; }
             }
         }
-        if (!found && rescued) { best = rescue; bestLoss = 1f; found = true; }
+        if (!found && rescued && !attached) { best = rescue; found = true; }
         return found;
     }
 

@@ -26,6 +26,13 @@ public static class RunReportState
         // Where the character and the camera are at the end: a bot run that drops out of view shows here.
         if (gm.player.Exists()) state["character"] = Point(gm.player!.transform.position);
         if (gm.lastcamera.Exists()) state["camera"] = Point(gm.lastcamera!.transform.position);
+        if (RunWatch.instance.Exists())
+        {
+            var watch = RunWatch.instance!;
+            state["characterInViewFraction"] = System.Math.Round(watch.characterInViewFraction, 4);
+            state["lowestCharacterY"] = float.IsFinite(watch.lowestCharacterY) ? System.Math.Round(watch.lowestCharacterY, 2) : null;
+            state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
+        }
 
         state["failReason"] = FailReason(gm);
         state["roadItemsHit"] = destroySelf.roadItemsHit;

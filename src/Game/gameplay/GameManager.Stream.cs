@@ -61,10 +61,25 @@ public partial class GameManager
         Vector3 v = isEndlessMode ? PerformBuildingDifficultyEndless() : PerformBuildingDifficultyChallenge();
         var building = Instantiate(template!);
         building.transform.localScale = template!.transform.localScale + v;
-        building.transform.position = new Vector3(bx + addingValue, BuildingBaseY, 0f);
+        building.transform.position = new Vector3(bx + FirstHop(bx), BuildingBaseY, 0f);
         if (cloneParent.Exists()) building.transform.SetParent(cloneParent!.transform, true);
         marker.position = building.transform.position;
         buildingsGenerated++;
+    }
+
+    /// <summary>The farthest the first building of a run stands from the one the character starts on.</summary>
+    public const float FirstHopLimit = 8f;
+
+    /// <summary>
+    /// The gap to the next building. The first building of a run must be on screen and tappable from where the
+    /// character stands, whatever the level's gap (the view reaches about 10 units to the right of the
+    /// character): from the start building it is at most <see cref="FirstHopLimit"/> away. Every later pair
+    /// stands the full gap apart.
+    /// </summary>
+    private float FirstHop(float markerX)
+    {
+        bool fromStart = first_building.Exists() && Mathf.Abs(markerX - first_building!.transform.position.x) < 0.01f;
+        return fromStart ? Mathf.Min(addingValue, FirstHopLimit) : addingValue;
     }
 
     /// <summary>

@@ -81,7 +81,7 @@ public class RuntimeRope : Behaviour
 
     public void Create_Chain()
     {
-        if (isChainObjectActive()) rope.Remove();
+        if (isChainObjectActive()) { rope.Remove(); LetRopeLengthGo(); }
         var gm = GameManager.instance;
         var body = gm.Exists() ? gm.getPlayerBody() : playerBody;
         var rb = body.Exists() ? body!.GetComponent<Rigidbody2D>() : null;
@@ -112,9 +112,37 @@ public class RuntimeRope : Behaviour
         rope.CreateRopeWithDelay(chainsHolder, chainObject!, pointA!, pointB!, false, lockLastChain, connectToA, connectToB,
             hideEndChains, useLineRenderer, ropeMat, ropeWidth, 0f, null);
         GameManager.ropesCreated++;
+        HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
         Time.timeScale = 1f;
         if (ropeHitEffectTemplate.Exists()) Instantiate(ropeHitEffectTemplate!, pointA!.position, Quaternion.identity);
+    }
+
+    // The chain of links is what the player sees and what swings; what holds the character is one more joint,
+    // from the anchor to the hand, that lets the rope go slack but never longer than it was laid. A solver cannot
+    // keep forty 0.1 kg links taut under a 60 kg character (the error piles up along the chain, and a push on
+    // the hand tears it); one joint between the two ends it holds exactly, and the links carry only themselves.
+    private DistanceJoint2D? _ropeLength;
+
+    private void HoldRopeLength()
+    {
+        var hand = pointB!.gameObject;
+        if (!_ropeLength.Exists() || _ropeLength!.gameObject != hand)
+        {
+            if (_ropeLength.Exists()) Destroy(_ropeLength!);
+            _ropeLength = hand.AddComponent<DistanceJoint2D>();
+            _ropeLength.maxDistanceOnly = true;
+            _ropeLength.autoConfigureDistance = false;
+            _ropeLength.enabled = false;
+        }
+        _ropeLength.connectedBody = pointA!.GetComponent<Rigidbody2D>();
+        _ropeLength.distance = Vector2.Distance(pointA.position, pointB.position);
+        _ropeLength.enabled = true;
+    }
+
+    private void LetRopeLengthGo()
+    {
+        if (_ropeLength.Exists()) _ropeLength!.enabled = false;
     }
 
     private static bool NeedsFreeJoint(Transform end)
@@ -126,6 +154,7 @@ public class RuntimeRope : Behaviour
     public void Destroy_Chain()
     {
         rope.Remove();
+        LetRopeLengthGo();
         GameManager.ropesReleased++;
         StartCoroutine(addForceToBody());
         if (Power.isForce && UseLineRenderer.isRight) StartCoroutine(addForceWhenPowerUPs());

@@ -11,35 +11,36 @@ public static partial class GameScene
     /// <summary>A building template: facade, width and wall height in world units, rooftop.</summary>
     private readonly record struct BuildingKind(string name, WorldArt.Facade facade, float width, float height, WorldArt.Roof roof);
 
-    // Easy: broad, friendly blocks. Level runs add up to 0.4 to their height (tops 4 to 7 above the street line).
+    // Easy: broad, friendly blocks, tall enough to swing from across the widest gaps. Level runs add up to 0.4 to
+    // their height scale (tops 15 to 19 above the street line on level 1, 10 to 13 on level 20).
     private static readonly BuildingKind[] EasyKinds =
     {
-        new("Building_Easy_0", WorldArt.Facade.Glass, 3.4f, 8f, WorldArt.Roof.Antenna),
-        new("Building_Easy_1", WorldArt.Facade.Brick, 3.0f, 7f, WorldArt.Roof.Tank),
-        new("Building_Easy_2", WorldArt.Facade.Teal, 3.8f, 8.5f, WorldArt.Roof.Flat),
-        new("Building_Easy_3", WorldArt.Facade.Concrete, 3.2f, 7.5f, WorldArt.Roof.Cabin),
-        new("Building_Easy_4", WorldArt.Facade.Sand, 4.0f, 7f, WorldArt.Roof.Tank),
-        new("Building_Easy_5", WorldArt.Facade.Violet, 3.5f, 9f, WorldArt.Roof.Antenna),
+        new("Building_Easy_0", WorldArt.Facade.Glass, 3.4f, 12f, WorldArt.Roof.Antenna),
+        new("Building_Easy_1", WorldArt.Facade.Brick, 3.0f, 10.5f, WorldArt.Roof.Tank),
+        new("Building_Easy_2", WorldArt.Facade.Teal, 3.8f, 12.75f, WorldArt.Roof.Flat),
+        new("Building_Easy_3", WorldArt.Facade.Concrete, 3.2f, 11.25f, WorldArt.Roof.Cabin),
+        new("Building_Easy_4", WorldArt.Facade.Sand, 4.0f, 10.5f, WorldArt.Roof.Tank),
+        new("Building_Easy_5", WorldArt.Facade.Violet, 3.5f, 13.5f, WorldArt.Roof.Antenna),
     };
 
     // Medium: slimmer towers, a little taller, so the tap target is narrower.
     private static readonly BuildingKind[] MediumKinds =
     {
-        new("Building_Medium_0", WorldArt.Facade.Concrete, 2.6f, 8.5f, WorldArt.Roof.Antenna),
-        new("Building_Medium_1", WorldArt.Facade.Glass, 2.4f, 9.5f, WorldArt.Roof.Spire),
-        new("Building_Medium_2", WorldArt.Facade.Brick, 2.8f, 7.5f, WorldArt.Roof.Cabin),
-        new("Building_Medium_3", WorldArt.Facade.Violet, 2.5f, 9f, WorldArt.Roof.Flat),
-        new("Building_Medium_4", WorldArt.Facade.Teal, 3.0f, 8f, WorldArt.Roof.Tank),
+        new("Building_Medium_0", WorldArt.Facade.Concrete, 2.6f, 12.75f, WorldArt.Roof.Antenna),
+        new("Building_Medium_1", WorldArt.Facade.Glass, 2.4f, 14.25f, WorldArt.Roof.Spire),
+        new("Building_Medium_2", WorldArt.Facade.Brick, 2.8f, 11.25f, WorldArt.Roof.Cabin),
+        new("Building_Medium_3", WorldArt.Facade.Violet, 2.5f, 13.5f, WorldArt.Roof.Flat),
+        new("Building_Medium_4", WorldArt.Facade.Teal, 3.0f, 12f, WorldArt.Roof.Tank),
     };
 
     // Hard: slender towers of very different heights: narrow to hit and a low one now and then.
     private static readonly BuildingKind[] HardKinds =
     {
-        new("Building_Hard_0", WorldArt.Facade.Glass, 2.0f, 10f, WorldArt.Roof.Spire),
-        new("Building_Hard_1", WorldArt.Facade.Sand, 1.8f, 6.5f, WorldArt.Roof.Flat),
-        new("Building_Hard_2", WorldArt.Facade.Violet, 2.2f, 9f, WorldArt.Roof.Antenna),
-        new("Building_Hard_3", WorldArt.Facade.Concrete, 1.9f, 7f, WorldArt.Roof.Cabin),
-        new("Building_Hard_4", WorldArt.Facade.Teal, 2.4f, 10.5f, WorldArt.Roof.Spire),
+        new("Building_Hard_0", WorldArt.Facade.Glass, 2.0f, 15f, WorldArt.Roof.Spire),
+        new("Building_Hard_1", WorldArt.Facade.Sand, 1.8f, 9.75f, WorldArt.Roof.Flat),
+        new("Building_Hard_2", WorldArt.Facade.Violet, 2.2f, 13.5f, WorldArt.Roof.Antenna),
+        new("Building_Hard_3", WorldArt.Facade.Concrete, 1.9f, 10.5f, WorldArt.Roof.Cabin),
+        new("Building_Hard_4", WorldArt.Facade.Teal, 2.4f, 15.75f, WorldArt.Roof.Spire),
     };
 
     private static void BuildCityTemplates(GameManager gm, Transform templates)

@@ -9,7 +9,7 @@ public static partial class GameScene
 {
     public const int CharacterLayer = 8;
     public const int RopeLayer = 9;
-    public const float CharacterStartX = -6f, CharacterStartY = 3.2f;
+    public const float CharacterStartX = -6f, CharacterStartY = 7.95f;
     public const float BuildingBaseY = -7f;
 
     public sealed partial class Context
@@ -26,8 +26,14 @@ public static partial class GameScene
         Physics2D.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
         Physics2D.IgnoreLayerCollision(CharacterLayer, RopeLayer);
         Physics2D.IgnoreLayerCollision(RopeLayer, RopeLayer);
-        // A light rope under a heavy character needs more solver passes than the default to stay taut
-        // through a full swing; 20 velocity and 10 position passes hold it within a few centimetres.
+        // One physics step a frame at 60 fps. The game's pushes and kicks are forces that act for one step, so
+        // the step and the character's weight together set how hard they hit: a push of 1200 for 1/60 s on the
+        // 35.5 kg character is 0.56 m/s, the five of a half swing nearly 3 m/s. That keeps a run of swings going
+        // at the pace the levels ask for (up to 7 m/s on the late timed ones); a rope left alone builds up to
+        // about a quarter turn past the horizontal and no further.
+        Time.fixedDeltaTime = 1f / 60f;
+        // A rope is light against the character, so its chain of links alone could not hold the weight (see
+        // RuntimeRope's rope length joint); these passes keep the links themselves neat through a swing.
         Physics2D.velocityIterations = 20;
         Physics2D.positionIterations = 10;
 
@@ -67,6 +73,7 @@ public static partial class GameScene
         ctx.soundManager = sound;
 
         new GameObject("Prefrences").AddComponent<Prefrences>();
+        new GameObject("RunWatch").AddComponent<RunWatch>();
         new GameObject("Power").AddComponent<Power>();
 
         var templates = new GameObject("Templates");
@@ -91,7 +98,10 @@ public static partial class GameScene
         chainR.sortingOrder = 8;
         chain.AddComponent<BoxCollider2D>().size = new Vector2(0.4f, 0.08f);
         var chainRb = chain.AddComponent<Rigidbody2D>();
-        chainRb.mass = 0.3f;
+        // 0.1 kg a link: a long rope of 40 links is 4 kg against a 35.5 kg character, so it neither drags the
+        // swing nor takes the character's momentum with it at release.
+        chainRb.mass = 0.1f;
+        chainRb.interpolation = RigidbodyInterpolation2D.Interpolate;
         chainRb.drag = 0.05f;
         chainRb.angularDrag = 0.5f;
         chain.AddComponent<HingeJoint2D>();
@@ -117,7 +127,7 @@ public static partial class GameScene
 
         // ---- buildings ----
         var cloneParent = new GameObject("cloneParent");
-        var first = MakeBuilding("first_building", WorldArt.Facade.Brick, CharacterStartX, 9.5f, 1);
+        var first = MakeBuilding("first_building", WorldArt.Facade.Brick, CharacterStartX, 14.25f, 1);
         var lastMarker = new GameObject("lastBuildingTransform");
         lastMarker.transform.SetParent(first.transform, false);
         ctx.buildings.Add(first);
@@ -201,38 +211,38 @@ public static partial class GameScene
 
         var body = Part("body", root.transform, Vector3.zero, CharacterArt.Get(c, CharacterArt.Part.Torso), 5);
         body.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.95f);
-        var bodyRb = Body(body, 3.5f);
+        var bodyRb = Body(body, 16.8f);
         parts.Add(body);
 
         var head = Part("head", body.transform, new Vector3(0f, 0.45f, 0f), CharacterArt.Get(c, CharacterArt.Part.Head), 6);
-        Body(head, 0.8f);
+        Body(head, 3.8f);
         Hinge(head, bodyRb, -15f, 15f);
         parts.Add(head);
 
         var leftShoulder = Part("left_shoulder", body.transform, new Vector3(-0.22f, 0.38f, 0f), CharacterArt.Get(c, CharacterArt.Part.UpperArm), 7);
-        var leftShoulderRb = Body(leftShoulder, 0.5f);
+        var leftShoulderRb = Body(leftShoulder, 2.4f);
         Hinge(leftShoulder, bodyRb, 0f, 0f, limited: false);
         parts.Add(leftShoulder);
         var leftHand = Part("left_hand", leftShoulder.transform, new Vector3(0f, -0.5f, 0f), CharacterArt.Get(c, CharacterArt.Part.Hand), 7);
         leftHand.tag = "PlayerHand";
-        Body(leftHand, 0.5f);
+        Body(leftHand, 2.4f);
         Hinge(leftHand, leftShoulderRb, -30f, 30f);
         parts.Add(leftHand);
         var umbrella = Part("umbrella", leftHand.transform, new Vector3(0f, 0.1f, 0f), CharacterArt.Get(c, CharacterArt.Part.Umbrella), 9);
         umbrella.SetActive(false);
 
         var rightShoulder = Part("right_shoulder", body.transform, new Vector3(0.22f, 0.38f, 0f), CharacterArt.Get(c, CharacterArt.Part.UpperArm), 4);
-        var rightShoulderRb = Body(rightShoulder, 0.5f);
+        var rightShoulderRb = Body(rightShoulder, 2.4f);
         Hinge(rightShoulder, bodyRb, -120f, 20f);
         parts.Add(rightShoulder);
         var rightHand = Part("right_hand", rightShoulder.transform, new Vector3(0f, -0.5f, 0f), CharacterArt.Get(c, CharacterArt.Part.Hand), 4);
         rightHand.tag = "PlayerHandfree";
-        Body(rightHand, 0.4f);
+        Body(rightHand, 1.9f);
         Hinge(rightHand, rightShoulderRb, -30f, 30f);
         parts.Add(rightHand);
 
         var legs = Part("legs", body.transform, new Vector3(0f, -0.42f, 0f), CharacterArt.Get(c, CharacterArt.Part.Legs), 5);
-        Body(legs, 1.2f);
+        Body(legs, 5.8f);
         Hinge(legs, bodyRb, -35f, 35f);
         parts.Add(legs);
         new GameObject("left_leg") { layer = CharacterLayer }.transform.SetParent(legs.transform, false);
@@ -259,12 +269,18 @@ public static partial class GameScene
         return go;
     }
 
+    /// <summary>
+    /// One part of a 35.5 kg character: torso 16.8, legs 5.8, head 3.8, upper arms 2.4 each, rope hand 2.4, free
+    /// hand 1.9. The rope hand is as heavy as an arm so the swing assist's pushes on it move the whole figure
+    /// instead of flinging the hand off its joints. Light damping: a swing keeps its speed from rope to rope.
+    /// </summary>
     private static Rigidbody2D Body(GameObject go, float mass)
     {
         var rb = go.AddComponent<Rigidbody2D>();
         rb.mass = mass;
-        rb.drag = 0.05f;
-        rb.angularDrag = 1.5f;
+        rb.drag = 0.02f;
+        rb.interpolation = RigidbodyInterpolation2D.Interpolate;
+        rb.angularDrag = 0.5f;
         return rb;
     }
 

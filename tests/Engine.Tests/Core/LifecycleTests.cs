@@ -49,7 +49,9 @@ public class LifecycleTests
 
         j.Clear();
         e.Step();
-        Assert.Equal(new[] { "b.Start", "a.Start", "c.Start", "b.Update", "a.Update", "c.Update", "b.LateUpdate", "a.LateUpdate", "c.LateUpdate" }, j);
+        // The physics runs up to one step ahead of the frame's time, so the first frame already steps once.
+        Assert.Equal(new[] { "b.Start", "a.Start", "c.Start", "b.FixedUpdate", "a.FixedUpdate", "c.FixedUpdate",
+            "b.Update", "a.Update", "c.Update", "b.LateUpdate", "a.LateUpdate", "c.LateUpdate" }, j);
     }
 
     [Fact]
@@ -136,7 +138,7 @@ public class LifecycleTests
         e.Load(_ => new GameObject("f").AddComponent<Recorder>());
         e.StepSeconds(1f);
         int fixedSteps = j.FindAll(s => s == "f.FixedUpdate").Count;
-        Assert.InRange(fixedSteps, 48, 50); // 0.02 s steps over one second, the first frame has no time
+        Assert.InRange(fixedSteps, 49, 51); // 0.02 s steps over one second
 
         j.Clear();
         Time.timeScale = 0f;

@@ -7,8 +7,8 @@ namespace SkylineSwing.Game.Tests.Gameplay;
 
 public class TapAndRopeTests
 {
-    // A point on the facade of the first building the stream puts ahead of the character (x 1, from y −5.5 up past 4).
-    private const float AheadX = 1f, AheadY = 3f;
+    // A point on the facade of the first building the stream puts ahead of the character (x 1, from y −5.5 up past 9).
+    private const float AheadX = 1f, AheadY = 6f;
 
     private static int ChainCount(GameObject holder) => holder.transform.childCount;
 
@@ -55,7 +55,7 @@ public class TapAndRopeTests
         var pool = w.Rope.rope.ropePool!;
         int poolSize = pool.pooledObjects.Count;
 
-        w.TapWorld(AheadX, 0f); // lower on the same building: the stream has made only the one ahead so far
+        w.TapWorld(AheadX, 3.5f); // lower on the same building: the stream has made only the one ahead so far
         w.Step(); // release at once, end-of-frame destroys
         Assert.False(holder.Exists());
         Assert.Equal(1, GameManager.ropesReleased);
@@ -96,12 +96,15 @@ public class TapAndRopeTests
         for (int i = 0; i < 6; i++)
         {
             // Alternately the building ahead and the first building, low down where the hand never is.
-            w.TapWorld(i % 2 == 0 ? AheadX : -6f, i % 2 == 0 ? AheadY : -2f);
+            w.TapWorld(i % 2 == 0 ? AheadX : -6f, i % 2 == 0 ? AheadY : 3.5f);
             w.StepSeconds(0.4f);
         }
         Assert.True(GameManager.ropesCreated >= 4, $"ropes created: {GameManager.ropesCreated}");
         Assert.Single(w.Manager.endingJoint!.GetComponents<DistanceJoint2D>());
-        Assert.Single(GameObject.FindWithTag("PlayerHand")!.GetComponents<DistanceJoint2D>());
+        // The hand keeps two: its end link and the joint that holds the rope's length.
+        var handJoints = GameObject.FindWithTag("PlayerHand")!.GetComponents<DistanceJoint2D>();
+        Assert.Equal(2, handJoints.Length);
+        Assert.Single(handJoints, j => j.maxDistanceOnly);
     }
 
     [Theory]

@@ -191,7 +191,7 @@ public class StreamAndTargetTests
         w.StepSeconds(1f);
         Assert.Equal(30f, GameManager.remainingTime);
         Assert.Equal(60f, w.Manager.target_time); // not yet exhausted before the first rope
-        w.TapWorld(1f, 3f);
+        w.TapWorld(1f, 6f);
         w.StepSeconds(2f);
         Assert.True(GameManager.isTimerPlayable);
         Assert.InRange(GameManager.remainingTime, 27.9f, 28.1f);
@@ -210,7 +210,7 @@ public class StreamAndTargetTests
     public void ADistanceReachedWithHalfASecondLeftIsAFailure()
     {
         using var w = TimedLevel(Target_Type.Distance_Time, 20f, distance: 5f);
-        w.TapWorld(1f, 3f);
+        w.TapWorld(1f, 6f);
         w.StepSeconds(0.5f);
         GameManager.remainingTime = 1.1f;
         w.StepSeconds(0.2f); // under a second now: the time-out fires before the distance comes
