@@ -5,7 +5,7 @@ namespace SkylineSwing.Game.Tests.Run;
 
 public class BotRunTests
 {
-    [Fact(Skip = "With the road live the bot falls onto the street within seconds; its rope and swing are being fixed on main. Unskip after merging that work.")]
+    [Fact]
     public void TheBotCompletesLevelOneThroughTaps()
     {
         using var run = new GameRun();
@@ -19,7 +19,7 @@ public class BotRunTests
         Assert.True((double)s["bestDistance"]! >= 50); // level 1 asks for 50 m
     }
 
-    [Fact(Skip = "With the road live the bot falls onto the street within seconds; its rope and swing are being fixed on main. Unskip after merging that work.")]
+    [Fact]
     public void AnEndlessRunStreamsCullsAndReportsItsCostPerMinute()
     {
         using var run = new GameRun();
