@@ -23,5 +23,10 @@ public static class ProcessStatics
         ReviveEndlessScript.ResetStatics();
         resetValues.ResetStatics();
         FrontEndSettings.ResetStatics();
+        background_trigger.ResetStatics();
+        destroySelf.ResetStatics();
+        RoadSoundTimers.ResetStatics();
+        PowerEffects.ResetStatics();
+        LiveObjectCensus.ResetStatics();
     }
 }

@@ -33,6 +33,24 @@ public static class RunReportState
             state["lowestCharacterY"] = float.IsFinite(watch.lowestCharacterY) ? System.Math.Round(watch.lowestCharacterY, 2) : null;
             state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
         }
+
+        state["failReason"] = FailReason(gm);
+        state["roadItemsHit"] = destroySelf.roadItemsHit;
+        state["roadContacts"] = background_trigger.roadContacts;
+        if (background_trigger.firstRoadContactDistance >= 0f)
+            state["firstRoadContactDistance"] = System.Math.Round(background_trigger.firstRoadContactDistance, 1);
+        state["liveObjects"] = LiveObjectCensus.Count();
+        var minutes = new JsonArray();
+        foreach (var n in LiveObjectCensus.perMinute) minutes.Add(n);
+        state["liveObjectsPerMinute"] = minutes;
+    }
+
+    /// <summary>Why the run in progress failed: "road", "time", or null while it has not failed.</summary>
+    public static string? FailReason(GameManager gm)
+    {
+        if (background_trigger.isTouchToRoad) return "road";
+        if (gm.TimedOut) return "time";
+        return null;
     }
 
     private static JsonObject Point(Vector3 p) => new()

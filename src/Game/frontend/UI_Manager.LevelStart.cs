@@ -81,6 +81,13 @@ public partial class UI_Manager
 
     public void playBtnClicked_level()
     {
+        // With no level picked yet there is no target to play for: PLAY starts the newest unlocked level.
+        var gm = GameManager.instance;
+        if (!gm.Exists() || gm.targetType is null || GameManager.current_level < 1)
+        {
+            levelsBtnClicked_level(Mathf.Clamp(GameManager.unlock_level, 1, levels.Length));
+            return;
+        }
         mainMenu_hide();
         level_hide();
         loading_show(LoadingType.menu_gamePlay);

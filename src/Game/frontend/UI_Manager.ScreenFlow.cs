@@ -442,9 +442,13 @@ public partial class UI_Manager
         if (tut is not null) Destroy(tut.gameObject);
     }
 
+    /// <summary>A restarted run starts by day: both night overlays under the camera go back at once.</summary>
     private static void ResetDayNight()
     {
-        // The day-night overlays join the camera with the ambience; until then there is nothing to reset.
+        var cam = Camera.main;
+        if (cam is null) return;
+        cam.transform.Find("Night")?.gameObject.GetComponent<DayNight>()?.Reset();
+        cam.transform.Find("BuildingNight")?.gameObject.GetComponent<DayNight>()?.Reset();
     }
 
     private GameObject? _modePanel;

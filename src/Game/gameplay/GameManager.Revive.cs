@@ -22,6 +22,7 @@ public partial class GameManager
             player!.transform.position = startingPoint;
             player.transform.rotation = Quaternion.identity;
         }
+        background_trigger.isTouchToRoad = false;
         var rope = RuntimeRope.instance;
         if (rope.Exists() && rope!.isChainObjectActive()) rope.Destroy_Chain();
         if (lastBuildingTransform.Exists())
@@ -29,6 +30,8 @@ public partial class GameManager
             lastBuildingTransform!.transform.position = new Vector3(startingPoint.x, -5f, startingPoint.z);
             if (first_building.Exists()) lastBuildingTransform.transform.position = first_building!.transform.position;
         }
+        foreach (var piece in backGroundResetFunc)
+            if (piece.Exists() && piece!.GetComponent<background_trigger>() is { } bt) bt.resetPosition();
         if (cloneParent.Exists())
         {
             var t = cloneParent!.transform;
@@ -40,8 +43,15 @@ public partial class GameManager
         isTimerPlayable = false;
         isGameFail = false;
         isGameComplete = false;
+        destroySelf.isResetFirstTime = false;
         if (isUmbrela_active()) umbrella_disable();
         resetTargetValues();
+        var power = Power.instance;
+        if (power.Exists())
+        {
+            power!.setForceDeactive();
+            power.seMegnetDeactive();
+        }
     }
 
     /// <summary>The selected character's body parts back where the scene put them.</summary>
@@ -111,6 +121,7 @@ public partial class GameManager
     {
         playerPosition_rewarded();
         isGameFail = false;
+        background_trigger.isTouchToRoad = false;
         var ui = UI_Manager.instance;
         if (ui.Exists())
         {
@@ -121,6 +132,8 @@ public partial class GameManager
         {
             remainingTime = targetType!.time_target / 2f;
             target_time = remainingTime;
+            // The clock shows the time given back at once, not the 0 it stopped at.
+            if (ui.Exists()) ui.setTimerText(remainingTime);
         }
         isEmptyColliderTouchBodyShouldDynamic = true;
     }
@@ -134,7 +147,12 @@ public partial class GameManager
         if (!player.Exists()) return;
         player!.transform.position = new Vector3(x, ReviveHeight, -1f);
         player.transform.rotation = Quaternion.identity;
+        // The tap that lets the hanging character drop is a tap on the character: its catcher hangs with it.
+        if (!_emptyCollider.Exists()) _emptyCollider = GameObject.Find("emptyCollider");
+        if (_emptyCollider.Exists()) _emptyCollider!.transform.position = new Vector3(x, ReviveHeight, 0f);
     }
+
+    private GameObject? _emptyCollider;
 
     /// <summary>The endless counters back to their first values.</summary>
     public void ResetEndlessGame()

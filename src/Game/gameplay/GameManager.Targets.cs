@@ -59,6 +59,8 @@ public partial class GameManager
         var ui = FrontEnd;
         if (!ui.Exists() || !ui!.isTimerEnable()) return;
         if (!isTimerPlayable) return;
+        // A won run keeps the time it was won with: the clock must not run out behind the celebration.
+        if (isGameComplete || runOutcome == RunOutcome.complete) return;
         remainingTime -= Time.deltaTime;
         ui.setTimerText(remainingTime);
         if (!isTarget_time) return;

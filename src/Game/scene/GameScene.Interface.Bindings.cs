@@ -102,7 +102,13 @@ public static partial class GameScene
             else Debug.LogWarning($"Interface: button '{b.gameObject.GetPath()}' has no operation");
         }
 
-        if (ctx.soundManager is { } sound && ctx.soundButton is { } soundButton) sound.soundBtn ??= soundButton;
+        if (ctx.soundManager is { } sound && ctx.soundButton is { } soundButton)
+        {
+            sound.soundBtn ??= soundButton;
+            sound.soundOnSprite ??= UiArt.SoundOn;
+            sound.soundOffSprite ??= UiArt.SoundOff;
+        }
+        ui.confettiParticles ??= BuildConfetti();
         // The gameplay music plays through the sound manager's music source.
         if (ui.gamePlayMusic is null && ctx.soundManager is { } sm && sm.transform.childCount > 0)
             ui.gamePlayMusic = sm.transform.GetChild(0).gameObject.GetComponent<AudioSource>();
@@ -150,6 +156,43 @@ public static partial class GameScene
         }
 
         BuildShareToast(ui);
+    }
+
+    /// <summary>
+    /// The confetti of a completed level: four colours raining down from above the character. The
+    /// celebration turns the copy a quarter turn about x, which the bursts undo so they fall onto the screen.
+    /// </summary>
+    private static GameObject BuildConfetti()
+    {
+        var holder = new GameObject("confettiTemplates");
+        holder.SetActive(false);
+        var root = new GameObject("confetti");
+        root.transform.SetParent(holder.transform, false);
+        Color[] colours = { UiArt.Red, UiArt.Gold, UiArt.Blue, UiArt.Green };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var burst = new GameObject("burst" + i);
+            burst.transform.SetParent(root.transform, false);
+            burst.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+            var ps = burst.AddComponent<ParticleSystem>();
+            ps.loop = false;
+            ps.duration = 2.5f;
+            ps.rateOverTime = 40f;
+            ps.SetBursts(new ParticleBurst(0f, 30));
+            ps.SetStartLifetime(3f, 4.5f);
+            ps.SetStartSpeed(2f, 6f);
+            ps.SetStartSize(0.12f, 0.24f);
+            ps.startColor = colours[i];
+            ps.SetColorOverLifetime(colours[i], new Color(colours[i].r, colours[i].g, colours[i].b, 0f));
+            ps.gravityModifier = 0.15f;
+            ps.shapeType = ParticleSystemShapeType.Cone;
+            ps.shapeAngle = 60f;
+            ps.shapeRadius = 9f;
+            ps.simulationSpace = ParticleSystemSimulationSpace.World;
+            ps.playOnAwake = true;
+            ps.sortingOrder = 20;
+        }
+        return root;
     }
 
     /// <summary>The note that a share put the link on the clipboard.</summary>

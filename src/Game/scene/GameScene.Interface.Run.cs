@@ -16,6 +16,7 @@ public static partial class GameScene
         // The last-seconds warning the timer plays; its clip comes with the game's sounds.
         var warning = hud.gameObject.AddComponent<AudioSource>();
         warning.playOnAwake = false;
+        warning.clip = GameSounds.TimerWarning;
 
         ui.distanceObject = HudGroup("distanceObject", hud, UiArt.Flag, UiArt.Gold, new Vector2(36f, -36f), "distanceCover", "0", "M", out var dist);
         ui.distanceCover = dist;
@@ -188,6 +189,8 @@ public static partial class GameScene
         clip.SetCurve("badge", AnimatedProperty.LocalScaleX, new AnimationCurve(pop));
         clip.SetCurve("badge", AnimatedProperty.LocalScaleY, new AnimationCurve(pop));
         clip.SetCurve("badge/burst", AnimatedProperty.LocalRotationZ, AnimationCurve.Linear(0f, 0f, 3f, 90f));
+        // A countdown after a revive may be tapped through from its first moment.
+        clip.AddEvent(0f, "check_is");
         clip.AddEvent(2.25f, "jhz");
         clip.AddEvent(3f, "after_3_2_1_Go");
         var controller = new AnimatorController("countdown");
@@ -211,7 +214,10 @@ public static partial class GameScene
     {
         var clap = Rect("clapAudio", root, Center, Vector2.zero, Vector2.zero);
         var src = clap.gameObject.AddComponent<AudioSource>();
-        src.playOnAwake = true;
+        src.playOnAwake = false;
+        src.clip = GameSounds.Applause;
+        // The applause plays each time the object is shown and puts it away when it is over.
+        clap.gameObject.AddComponent<SelfDestruction>().audioClip = GameSounds.Applause;
         clap.gameObject.SetActive(false);
         ui.clapAudio = clap.gameObject;
     }

@@ -160,6 +160,7 @@ public static partial class GameScene
         gm.endingJoint = ending;
         gm.cloneParent = cloneParent;
         BuildCityTemplates(gm, templates.transform);
+        BuildStreet(gm, templates.transform);
         gm.first_building = first;
         gm.lastBuildingTransform = lastMarker;
 

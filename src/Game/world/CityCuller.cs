@@ -15,6 +15,8 @@ public class CityCuller : Behaviour
     public float behind = 30f;
 
     private int _cursor;
+    // Road items the cursor removed last frame: their places in the child list close up once they are gone.
+    private int _removed;
 
     /// <summary>Children switched off so far (the run report and tests read it).</summary>
     public int Culled => _cursor;
@@ -25,12 +27,21 @@ public class CityCuller : Behaviour
         if (cam is null) return;
         float limit = cam.transform.position.x - behind;
         int n = transform.childCount;
+        _cursor = Mathf.Max(0, _cursor - _removed);
+        _removed = 0;
         if (_cursor > n) _cursor = 0; // the reset emptied the parent
         while (_cursor < n)
         {
             var child = transform.GetChild(_cursor);
             if (child.position.x >= limit) break;
-            if (child.gameObject.activeSelf) child.gameObject.SetActive(false);
+            // A road item switched off would never see the character pass and would stay for good: it goes
+            // now, as it would itself this far behind.
+            if (child.gameObject.GetComponentInChildren<destroySelf>() is not null)
+            {
+                Destroy(child.gameObject);
+                _removed++;
+            }
+            else if (child.gameObject.activeSelf) child.gameObject.SetActive(false);
             _cursor++;
         }
         // Swinging back a long way: bring the nearest switched-off children back.

@@ -172,6 +172,9 @@ public class StreamAndTargetTests
         var ui = UI_Manager.instance;
         ui.timerObject = new GameObject("timer");
         w.EnterLevel(1);
+        // The clock alone is on trial: a low swing that brushes the street must not end the run here (the road
+        // takes one contact a run, and this one counts as taken).
+        background_trigger.isTouchToRoad = true;
         var record = new GameObject("level").AddComponent<Level_Manager>();
         record.target = kind;
         record.time_target = seconds;

@@ -70,6 +70,36 @@ public static class GameSounds
     public static AudioClip DestroyRope => Cached("rope-release", () =>
         Synth.FadeOut(Synth.FadeIn(Synth.LowPassSweep(Synth.Noise(NoiseColor.Pink, 0.3f, 43, 0.7f), 3000f, 400f), 0.02f), 0.1f));
 
+    /// <summary>A crowd clapping for a completed level: many short noise claps that swell and thin out.</summary>
+    public static AudioClip Applause => Cached("applause", () =>
+    {
+        const float seconds = 3.2f;
+        var buf = Synth.Silence(seconds);
+        var rng = new System.Random(61);
+        for (int i = 0; i < 260; i++)
+        {
+            float at = (float)(rng.NextDouble() * (seconds - 0.1f));
+            float swell = MathF.Sin(MathF.PI * at / seconds);
+            float centre = 900f + (float)rng.NextDouble() * 1600f;
+            var clap = Synth.ApplyExpDecay(Synth.LowPass(Synth.HighPass(Synth.Noise(NoiseColor.White, 0.05f, 70 + i), centre * 0.6f), centre * 1.6f), 0.012f);
+            Synth.MixInto(buf, clap, at, 0.25f + 0.5f * swell);
+        }
+        return Synth.FadeOut(buf, 0.6f);
+    });
+
+    /// <summary>The clock's last seconds: a tick every second, the last ones higher and closer together.</summary>
+    public static AudioClip TimerWarning => Cached("timer-warning", () =>
+    {
+        var buf = Synth.Silence(5f);
+        for (int i = 0; i < 5; i++)
+        {
+            var tick = Synth.ApplyExpDecay(Synth.Tone(Waveform.Square, i < 3 ? 880f : 1320f, 0.12f, 0.5f), 0.03f);
+            Synth.MixInto(buf, tick, i);
+            if (i >= 3) Synth.MixInto(buf, tick, i + 0.5f);
+        }
+        return buf;
+    });
+
     public static AudioClip MenuMusic => Cached("menu-music", () =>
     {
         var seq = new Sequencer(96f, 2);
