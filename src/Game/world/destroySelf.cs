@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -81,6 +82,7 @@ public class destroySelf : Behaviour
         var other = collision.gameObject;
         if (other.name != "right_leg" && other.name != "body") return;
         if (!_hit) { _hit = true; roadItemsHit++; }
+        LetTheCharacterThrough(collision.collider);
 
         var sound = Sound_Manager.instance;
         var power = Power.instance;
@@ -135,6 +137,45 @@ public class destroySelf : Behaviour
         }
         Release(nameof(carHornSoundDone), length + 1f);
         isHornSoundOnePlay = !isHornSoundOnePlay;
+    }
+
+    // The character's colliders this item no longer stops, to be given back when the item goes.
+    private readonly List<Collider2D> _passedBy = new(2);
+    private static readonly List<Collider2D> Scratch = new(4);
+
+    /// <summary>
+    /// An item reacts to the first touch and then lets the character through: a swing that clips a car or a
+    /// lamp post crashes into it and carries on, and a character never comes to rest on a roof or a pole, where
+    /// its run could neither go on nor fail. A fall still ends on the road below.
+    /// </summary>
+    private void LetTheCharacterThrough(Collider2D hitBy)
+    {
+        // The body and its legs: everything of the character that collides.
+        var gm = GameManager.instance;
+        var body = gm.Exists() ? gm.getPlayerBody() : null;
+        Scratch.Clear();
+        if (body.Exists()) body!.GetComponentsInChildren(false, Scratch);
+        else Scratch.Add(hitBy);
+        var own = GetComponents<Collider2D>();
+        for (int i = 0; i < Scratch.Count; i++)
+        {
+            var c = Scratch[i];
+            if (c.isTrigger || _passedBy.Contains(c)) continue;
+            for (int j = 0; j < own.Length; j++) if (!own[j].isTrigger) Physics2D.IgnoreCollision(c, own[j]);
+            _passedBy.Add(c);
+        }
+        Scratch.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        var own = GetComponents<Collider2D>();
+        for (int i = 0; i < _passedBy.Count; i++)
+        {
+            if (!_passedBy[i].Exists()) continue;
+            for (int j = 0; j < own.Length; j++) Physics2D.IgnoreCollision(_passedBy[i], own[j], false);
+        }
+        _passedBy.Clear();
     }
 
     private static void Effect(GameObject? template, Transform at)

@@ -206,18 +206,22 @@ public class TapAndRopeTests
         using var w = new GameWorld();
         w.EnterLevel();
         w.TapWorld(AheadX, AheadY);
-        w.StepSeconds(1.5f);
+        // Through the bottom of the first swing and up the far side: the assist has pushed, the character has
+        // crossed the street's trigger areas, the physics has made the contacts it keeps for reuse.
+        w.StepSeconds(4f);
         // Like the run report: the typical frame allocates nothing. The distance label builds its short
         // string (and lays it out) only in the frames where the whole metre changes, and the stream copies a
-        // building when the character nears the last one (those frames are left out); nothing else allocates.
+        // building or the road its items when the character nears them (those frames are left out); nothing
+        // else allocates.
         var perFrame = new long[60];
+        var city = w.Manager.cloneParent!.transform;
         for (int i = 0; i < perFrame.Length; i++)
         {
-            int generated = w.Manager.buildingsGenerated;
+            int generated = city.childCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             w.Step();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (w.Manager.buildingsGenerated != generated) perFrame[i] = 0;
+            if (city.childCount != generated) perFrame[i] = 0;
         }
         Array.Sort(perFrame);
         Assert.Equal(0, perFrame[perFrame.Length / 2]);

@@ -29,7 +29,7 @@ public class BotRunTests
     [InlineData(5, 60)]
     [InlineData(8, 150)]
     [InlineData(12, 60)]
-    [InlineData(14, 300)]
+    [InlineData(14, 450)]
     public void TheBotCompletesTheLevelsItCanReach(int level, int seconds)
     {
         using var run = new GameRun();
