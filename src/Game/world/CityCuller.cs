@@ -5,21 +5,26 @@ namespace SkylineSwing.Game;
 /// <summary>
 /// Sits on the parent of the generated city and switches off what the camera has left far behind, so a long
 /// run costs what a short one does: hidden buildings leave the draw list and the tap ray's broad phase. They
-/// stay children of the parent, so the run reset still finds and destroys them all. The children come in the
-/// order they were generated, left to right, so a cursor walks each one once.
+/// stay children of the parent, so the run reset still finds and destroys them all, until they are so far
+/// behind that no swing brings them back: then they go. The children come in the order they were generated,
+/// left to right, so a cursor walks each one once.
 /// </summary>
 [ExecutionOrder(110)]
 public class CityCuller : Behaviour
 {
     /// <summary>How far behind the camera's centre a child is switched off (the view is about 10 wide each side).</summary>
     public float behind = 30f;
+    /// <summary>How far behind a switched-off building is let go for good, so an hour's run holds no more of the city than a minute's.</summary>
+    public float forget = 150f;
 
     private int _cursor;
     // Road items the cursor removed last frame: their places in the child list close up once they are gone.
     private int _removed;
 
-    /// <summary>Children switched off so far (the run report and tests read it).</summary>
-    public int Culled => _cursor;
+    private int _forgotten;
+
+    /// <summary>Children switched off or let go so far (the run report and tests read it).</summary>
+    public int Culled => _cursor + _forgotten;
 
     protected override void LateUpdate()
     {
@@ -43,6 +48,17 @@ public class CityCuller : Behaviour
             }
             else if (child.gameObject.activeSelf) child.gameObject.SetActive(false);
             _cursor++;
+        }
+        // The oldest child, long out of reach: gone for good (one a frame is far more than the stream makes).
+        if (_cursor > 0)
+        {
+            var oldest = transform.GetChild(0).gameObject;
+            if (!oldest.destroyed && oldest.transform.position.x < cam.transform.position.x - forget)
+            {
+                Destroy(oldest);
+                _removed++;
+                _forgotten++;
+            }
         }
         // Swinging back a long way: bring the nearest switched-off children back.
         while (_cursor > 0)
