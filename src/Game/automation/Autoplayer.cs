@@ -53,6 +53,8 @@ public sealed class Autoplayer
     /// <summary>The screen point to tap this frame, if any.</summary>
     public Vector2? Decide()
     {
+        // An endless run that ran out of revive time starts over at its briefing: tap it, as a player would.
+        if (BriefingTap() is { } briefing) return briefing;
         if (!GameManager.isPlayerTouchable || !GameManager.isGameStarted) return null;
         var gm = GameManager.instance;
         var rope = RuntimeRope.instance;
@@ -88,6 +90,24 @@ public sealed class Autoplayer
         if (!Best(gm, cam, c, frozen ? Vector2.zero : v, attached: false, out var p)) return null;
         return Tap(cam, p, now);
     }
+
+    private float _briefingSeen = -1f;
+
+    /// <summary>The centre of the briefing's tap area once it has shown for a moment, as long as it shows.</summary>
+    private Vector2? BriefingTap()
+    {
+        var ui = UI_Manager.instance;
+        if (!ui.Exists() || !ui.target_Panel.Exists() || !ui.target_Panel!.activeInHierarchy) { _briefingSeen = -1f; return null; }
+        float now = Time.unscaledTime;
+        if (_briefingSeen < 0f) _briefingSeen = now;
+        if (now - _briefingSeen < 1f || now - _lastBriefingTap < 1f) return null;
+        var area = ui.target_Panel.transform.Find("tapToPlayBtn");
+        if (area is null || !UIUtility.TryGetScreenCenter(area.gameObject, out var centre)) return null;
+        _lastBriefingTap = now;
+        return centre;
+    }
+
+    private float _lastBriefingTap = -10f;
 
     /// <summary>
     /// The release rule, for the hand at <paramref name="fromAnchor"/> from the anchor moving at <paramref name="v"/>:

@@ -18,6 +18,8 @@ public class StreamAndTargetTests
     /// <summary>Puts the (frozen) character at x, so the stream measures from there.</summary>
     private static void MoveCharacter(GameWorld w, float x, float y = 3.2f)
     {
+        // A jump of hundreds of units: the culler would let the city behind go while the stream catches up.
+        w.Manager.cloneParent!.GetComponent<CityCuller>()!.enabled = false;
         var body = w.Manager.player!;
         body.transform.position = new Vector3(x, y, 0f);
     }

@@ -184,4 +184,24 @@ public class RoadTests
         var restart = w.AnalyticsLines().Last(e => (string)e["name"]! == "Restart");
         Assert.NotNull(restart);
     }
+
+    [Fact]
+    public void The_bot_taps_through_the_briefing_of_a_restarted_endless_run_and_swings_on()
+    {
+        using var w = RoadWorld.Endless();
+        w.Hold(20f, 3f);
+        w.Drop(20f, -3f);
+        w.Seconds(12.5f); // the countdown runs out: the run starts again at its briefing
+        Assert.True(w.Ui.target_Panel!.activeSelf);
+        int ropes = GameManager.ropesCreated;
+        var bot = new Autoplayer();
+        for (int f = 0; f < 10 * 60; f++)
+        {
+            if (bot.Decide() is { } tap) w.Input.Tap(tap);
+            w.Step();
+        }
+        Assert.False(w.Ui.target_Panel.activeSelf);
+        Assert.True(GameManager.ropesCreated > ropes, "no rope after the restart");
+        Assert.True(w.Gm.lastValue > 5f, $"only {w.Gm.lastValue} m after the restart");
+    }
 }
