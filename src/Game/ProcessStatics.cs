@@ -26,7 +26,6 @@ public static class ProcessStatics
         background_trigger.ResetStatics();
         destroySelf.ResetStatics();
         RoadSoundTimers.ResetStatics();
-        PowerEffects.ResetStatics();
         LiveObjectCensus.ResetStatics();
     }
 }

@@ -22,4 +22,12 @@ public class Power : Behaviour
     }
 
     protected override void Awake() => Instance = this;
+
+    /// <summary>Impact effects: the body on the road, a person hit, metal or a car hit.</summary>
+    public GameObject? earth_collide_effect;
+    public GameObject? char_person_collide_effect;
+    public GameObject? obstracle_collide_effect;
+
+    public void setForceDeactive() => isForce = false;
+    public void seMegnetDeactive() => isMegnet = false;
 }

@@ -39,7 +39,8 @@ public static partial class GameScene
         var street = new GameObject("Street");
         street.AddComponent<RoadSoundTimers>();
         street.AddComponent<LiveObjectCensus>();
-        var effects = street.AddComponent<PowerEffects>();
+        // The impact effects live with the power-ups, where the road and its items look for them.
+        var effects = GameObject.Find("Power")!.GetComponent<Power>()!;
         effects.earth_collide_effect = ImpactEffect("earthCollideEffect", templates, new Color(0.55f, 0.5f, 0.45f, 0.9f), new Color(0.75f, 0.7f, 0.62f, 0f), 34, 1f, 4f, 0.18f, 0.45f, 0.4f);
         effects.char_person_collide_effect = ImpactEffect("charPersonCollideEffect", templates, new Color(1f, 0.9f, 0.3f, 1f), new Color(1f, 1f, 1f, 0f), 22, 2f, 5f, 0.1f, 0.22f, -0.2f);
         effects.obstracle_collide_effect = ImpactEffect("obstracleCollideEffect", templates, new Color(1f, 0.75f, 0.3f, 1f), new Color(1f, 0.3f, 0.1f, 0f), 28, 3f, 7f, 0.05f, 0.14f, 0.6f);
