@@ -67,7 +67,9 @@ public static partial class GameScene
 
     // ---- scenery ----
 
-    private const int SkyOrder = -40, CloudOrder = -30, SceneryOrder = -20, NightOrder = -8, BuildingNightOrder = -4;
+    // The city's night lies over the buildings and the street with its people and cars (orders up to 2), under
+    // the character and its rope, which stay bright for the player.
+    private const int SkyOrder = -40, CloudOrder = -30, SceneryOrder = -20, NightOrder = -8, BuildingNightOrder = 3;
     private const float ReferenceCameraY = CharacterStartY;
     /// <summary>The widest window the layers are laid out for (21:9).</summary>
     private const float WidestAspect = 2.4f;
@@ -201,7 +203,7 @@ public static partial class GameScene
         }
     }
 
-    /// <summary>The two night overlays under the camera: one over the sky and scenery, one over the city.</summary>
+    /// <summary>The two night overlays under the camera: one over the sky and scenery, one over the city and its street.</summary>
     private static void BuildNight(Camera cam)
     {
         Overlay(cam, "Night", Color.FromHex(0x0B1240), NightOrder, 0.75f);
