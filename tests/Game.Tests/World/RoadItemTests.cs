@@ -54,6 +54,21 @@ public class RoadItemTests
         Assert.False(Guard(kind));
     }
 
+    [Theory]
+    [InlineData(Taxi)]
+    [InlineData(10)] // the van, the tallest roof
+    public void A_character_falling_on_a_car_roof_crashes_into_it_and_ends_on_the_road(int index)
+    {
+        using var w = RoadWorld.Level(5);
+        w.Place(index, 40f);
+        w.Drop(40f, -1f, speed: 2f);
+        w.Seconds(3f);
+        Assert.Equal(1, destroySelf.roadItemsHit);
+        // It does not come to rest on the roof: it goes through to the road, which ends the run.
+        Assert.True(background_trigger.isTouchToRoad, $"the body rests at y {w.Body.transform.position.y:F2}");
+        Assert.True(GameManager.isGameFail);
+    }
+
     [Fact]
     public void A_second_pedestrian_of_the_same_kind_hit_while_the_cry_lasts_gets_nothing_and_walks_on()
     {
