@@ -215,6 +215,7 @@ public sealed class Rigidbody2D : Component
             if (body is null) { var tp = transform.position; transform.position = new Vector3(value.x, value.y, tp.z); return; }
             body.Position = new AVec(value.x, value.y);
             body.Awake = true;
+            _prevX = value.x; _prevY = value.y;
             WriteBack(force: true);
         }
     }
@@ -228,6 +229,7 @@ public sealed class Rigidbody2D : Component
             if (body is null) { transform.rotation = Quaternion.Euler(0f, 0f, value); return; }
             body.Rotation = value * Mathf.Deg2Rad;
             body.Awake = true;
+            _prevAngle = body.Rotation;
             WriteBack(force: true);
         }
     }
@@ -401,6 +403,7 @@ public sealed class Rigidbody2D : Component
         _syncPos = p;
         _syncRot = r;
         _syncBodyX = b.Position.X; _syncBodyY = b.Position.Y; _syncBodyAngle = b.Rotation;
+        _prevX = b.Position.X; _prevY = b.Position.Y; _prevAngle = b.Rotation;
         w.bodies.Add(this);
         ApplyMass();
         AdoptColliders();
@@ -540,9 +543,7 @@ public sealed class Rigidbody2D : Component
     {
         var b = body!;
         if (!b.Enabled || b.BodyType == BodyType.Static || transform.version == _syncVersion) return;
-        float x = b.Position.X, y = b.Position.Y, a = b.Rotation;
         SyncFromTransform(force: false);
-        if (b.Position.X != x || b.Position.Y != y || b.Rotation != a) { _prevX = b.Position.X; _prevY = b.Position.Y; _prevAngle = b.Rotation; }
     }
 
     internal void SyncFromTransform(bool force)
@@ -560,6 +561,8 @@ public sealed class Rigidbody2D : Component
             if (force || bp.X != b.Position.X || bp.Y != b.Position.Y || angle != b.Rotation)
             {
                 b.SetTransform(ref bp, angle);
+                // Moved by code: drawn from here, never slid across from where it was.
+                _prevX = bp.X; _prevY = bp.Y; _prevAngle = angle;
                 if (!force && b.BodyType != BodyType.Static) b.Awake = true;
             }
             _syncBodyX = bp.X; _syncBodyY = bp.Y; _syncBodyAngle = angle;

@@ -72,4 +72,36 @@ public class InterpolationTests
         Assert.InRange(ys[21], 499f, 500.01f);
         Assert.True(ys[39] < 500f && ys[39] > 495f);
     }
+
+    [Fact]
+    public void ABodyPlacedOrPutBackInAFrameWithoutAStepIsDrawnWhereItWasPlaced()
+    {
+        using var e = new TestEngine();
+        // Three frames to a step, as a 144 Hz window has against 60 Hz physics: two of them are drawn blended.
+        e.Load(_ => Time.fixedDeltaTime = 0.05f);
+        Rigidbody2D? spawned = null, moved = null;
+        moved = Box("moved", new Vector2(0f, 0f), new Vector2(1f, 1f));
+        moved.interpolation = RigidbodyInterpolation2D.Interpolate;
+        moved.gravityScale = 0f;
+        e.Step(3);
+        // Find a frame that takes no step, and place the bodies just before it.
+        for (int tries = 0; tries < 12; tries++)
+        {
+            // The physics runs ahead of the frame: the next frame steps only if its time passes the physics'.
+            double before = Time.fixedTime;
+            if (Time.time + 1.0 / 60.0 > before + 1e-6) { e.Step(); continue; }
+            spawned = Box("spawned", new Vector2(50f, 20f), new Vector2(1f, 1f));
+            spawned.interpolation = RigidbodyInterpolation2D.Interpolate;
+            spawned.gravityScale = 0f;
+            moved.transform.position = new Vector3(-30f, 10f, 0f);
+            e.Step();
+            Assert.Equal(before, Time.fixedTime); // no step in that frame
+            break;
+        }
+        Assert.NotNull(spawned);
+        Assert.Equal(50f, spawned!.transform.position.x, 3);
+        Assert.Equal(20f, spawned.transform.position.y, 3);
+        Assert.Equal(-30f, moved.transform.position.x, 3);
+        Assert.Equal(10f, moved.transform.position.y, 3);
+    }
 }
