@@ -112,12 +112,13 @@ internal sealed class PhysicsWorld2D : IDisposable
         }
     }
 
+    // Some body shows a blended pose, which a frame in line with the steps must replace with the true one.
+    private bool _blendShown;
+
     /// <summary>
     /// Draws interpolating bodies <paramref name="alpha"/> of the way through the last step (1: where the physics
     /// is now). Moves made by code since the step are taken in first, before any blended pose is written.
     /// </summary>
-    private bool _blendShown;
-
     internal void ShowBetweenSteps(float alpha)
     {
         // Steps and frames in line (the headless host, a 60 Hz window): the step's own write-back is the picture.

@@ -81,7 +81,7 @@ public class RuntimeRope : Behaviour
 
     public void Create_Chain()
     {
-        if (isChainObjectActive()) { rope.Remove(); LetRopeLengthGo(); }
+        if (isChainObjectActive()) TakeRopeApart();
         var gm = GameManager.instance;
         var body = gm.Exists() ? gm.getPlayerBody() : playerBody;
         var rb = body.Exists() ? body!.GetComponent<Rigidbody2D>() : null;
@@ -120,7 +120,7 @@ public class RuntimeRope : Behaviour
 
     // The chain of links is what the player sees and what swings; what holds the character is one more joint,
     // from the anchor to the hand, that lets the rope go slack but never longer than it was laid. A solver cannot
-    // keep forty 0.1 kg links taut under a 60 kg character (the error piles up along the chain, and a push on
+    // keep forty 0.1 kg links taut under a 35 kg character (the error piles up along the chain, and a push on
     // the hand tears it); one joint between the two ends it holds exactly, and the links carry only themselves.
     private DistanceJoint2D? _ropeLength;
 
@@ -140,8 +140,10 @@ public class RuntimeRope : Behaviour
         _ropeLength.enabled = true;
     }
 
-    private void LetRopeLengthGo()
+    /// <summary>The chain back to the pool, and the joint that held its length let go.</summary>
+    private void TakeRopeApart()
     {
+        rope.Remove();
         if (_ropeLength.Exists()) _ropeLength!.enabled = false;
     }
 
@@ -153,8 +155,7 @@ public class RuntimeRope : Behaviour
 
     public void Destroy_Chain()
     {
-        rope.Remove();
-        LetRopeLengthGo();
+        TakeRopeApart();
         GameManager.ropesReleased++;
         StartCoroutine(addForceToBody());
         if (Power.isForce && UseLineRenderer.isRight) StartCoroutine(addForceWhenPowerUPs());

@@ -248,15 +248,7 @@ public static partial class GameScene
     }
 
     private static GameObject StreetSprite(string name, Transform parent, Sprite sprite, Vector3 localPos, int order)
-    {
-        var go = new GameObject(name) { layer = RoadItemLayer };
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPos;
-        var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = sprite;
-        r.sortingOrder = order;
-        return go;
-    }
+        => Part(name, parent, localPos, sprite, order, RoadItemLayer);
 
     /// <summary>A one-off burst that cleans itself up.</summary>
     private static GameObject ImpactEffect(string name, Transform templates, Color from, Color to, int count,

@@ -258,9 +258,10 @@ public static partial class GameScene
         return new CharacterParts(root, leftHand, parts);
     }
 
-    private static GameObject Part(string name, Transform parent, Vector3 localPos, Sprite sprite, int order)
+    /// <summary>A drawn piece on its layer (the character's unless said), placed under its parent.</summary>
+    private static GameObject Part(string name, Transform parent, Vector3 localPos, Sprite sprite, int order, int layer = CharacterLayer)
     {
-        var go = new GameObject(name) { layer = CharacterLayer };
+        var go = new GameObject(name) { layer = layer };
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPos;
         var r = go.AddComponent<SpriteRenderer>();

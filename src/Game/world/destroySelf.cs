@@ -85,40 +85,47 @@ public class destroySelf : Behaviour
         LetTheCharacterThrough(collision.collider);
 
         var sound = Sound_Manager.instance;
-        var power = Power.instance;
+        bool heard = sound.Exists();
         switch (soundType)
         {
             case SoundType.menSound:
-                if (isPlayingMenSound) return;
-                isPlayingMenSound = true;
-                if (sound.Exists()) sound!.play_men_sound();
-                Release(nameof(menSoundDone), (sound.Exists() ? sound!.getMenSoundLength() : 0f) + 2f);
-                Effect(power.Exists() ? power!.char_person_collide_effect : null, other.transform);
-                FallLoose();
+                if (!Claim(ref isPlayingMenSound)) return;
+                if (heard) sound!.play_men_sound();
+                Aftermath(nameof(menSoundDone), heard ? sound!.getMenSoundLength() : 0f, person: true, other.transform);
                 break;
             case SoundType.womenSound:
-                if (isPlayingWomenSound) return;
-                isPlayingWomenSound = true;
-                if (sound.Exists()) sound!.play_women_sound();
-                Release(nameof(womenSoundDone), (sound.Exists() ? sound!.getWomenSoundLength() : 0f) + 2f);
-                Effect(power.Exists() ? power!.char_person_collide_effect : null, other.transform);
-                FallLoose();
+                if (!Claim(ref isPlayingWomenSound)) return;
+                if (heard) sound!.play_women_sound();
+                Aftermath(nameof(womenSoundDone), heard ? sound!.getWomenSoundLength() : 0f, person: true, other.transform);
                 break;
             case SoundType.ironTouchSound:
-                if (isPlayingIronSound) return;
-                isPlayingIronSound = true;
-                if (sound.Exists()) sound!.play_ironTouch_sound();
-                Release(nameof(ironSoundDone), (sound.Exists() ? sound!.getIronSoundLength() : 0f) + 2f);
-                Effect(power.Exists() ? power!.obstracle_collide_effect : null, other.transform);
+                if (!Claim(ref isPlayingIronSound)) return;
+                if (heard) sound!.play_ironTouch_sound();
+                Aftermath(nameof(ironSoundDone), heard ? sound!.getIronSoundLength() : 0f, person: false, other.transform);
                 break;
             case SoundType.carBreakSound:
-                if (isPlayingCarSound) return;
-                isPlayingCarSound = true;
-                if (sound.Exists()) sound!.play_carBreak_sound();
-                Release(nameof(carBreakSoundDone), (sound.Exists() ? sound!.getCarBreakSoundLength() : 0f) + 2f);
-                Effect(power.Exists() ? power!.obstracle_collide_effect : null, other.transform);
+                if (!Claim(ref isPlayingCarSound)) return;
+                if (heard) sound!.play_carBreak_sound();
+                Aftermath(nameof(carBreakSoundDone), heard ? sound!.getCarBreakSoundLength() : 0f, person: false, other.transform);
                 break;
         }
+    }
+
+    /// <summary>Takes a sound's guard: false (and nothing happens) while that sound is still playing somewhere.</summary>
+    private static bool Claim(ref bool playing)
+    {
+        if (playing) return false;
+        playing = true;
+        return true;
+    }
+
+    /// <summary>After a hit's sound: its guard freed the clip and two seconds later, the impact effect where the character hit, a person falling loose.</summary>
+    private void Aftermath(string release, float clipLength, bool person, Transform at)
+    {
+        Release(release, clipLength + 2f);
+        var power = Power.instance;
+        Effect(power.Exists() ? (person ? power!.char_person_collide_effect : power!.obstracle_collide_effect) : null, at);
+        if (person) FallLoose();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -169,6 +176,7 @@ public class destroySelf : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_passedBy.Count == 0) return;
         var own = GetComponents<Collider2D>();
         for (int i = 0; i < _passedBy.Count; i++)
         {

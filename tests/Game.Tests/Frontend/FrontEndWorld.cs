@@ -61,6 +61,16 @@ public sealed class FrontEndWorld : IDisposable
             if (e.message.Contains("skipped", StringComparison.Ordinal)) throw new InvalidOperationException(e.message);
     }
 
+    /// <summary>Main menu → modes → endless → character → briefing tap, through the 3-2-1 into the run.</summary>
+    public void EnterEndlessByMenus() => Script("""
+        click ShowModeSelectionPanel
+        click playBtnClicked_mainMenuEndless
+        click select
+        wait 0.3
+        click tapToPlayBtn
+        wait 3.3
+        """);
+
     public List<string> Panels => FrontEndReport.ActivePanels();
 
     public bool Shown(GameObject? go) => go is not null && go.activeInHierarchy;

@@ -84,14 +84,7 @@ public class ReviveTests
     private static FrontEndWorld FailedEndless()
     {
         var w = new FrontEndWorld(p => p.SetInt("isTutorial", 1));
-        w.Script("""
-            click ShowModeSelectionPanel
-            click playBtnClicked_mainMenuEndless
-            click select
-            wait 0.3
-            click tapToPlayBtn
-            wait 3.3
-            """);
+        w.EnterEndlessByMenus();
         w.Ui.failFunctionCall();
         w.Step();
         return w;

@@ -26,14 +26,7 @@ public static class RoadWorld
     public static FrontEndWorld Endless()
     {
         var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("LevelNumber", 3); });
-        w.Script("""
-            click ShowModeSelectionPanel
-            click playBtnClicked_mainMenuEndless
-            click select
-            wait 0.3
-            click tapToPlayBtn
-            wait 3.3
-            """);
+        w.EnterEndlessByMenus();
         return w;
     }
 
