@@ -35,7 +35,12 @@ public static partial class GameApp
     public static int RunReplay(HostOptions options, string path, bool dataDirGiven, string? showPanel = null)
     {
         Replay replay;
-        try { replay = Replay.Load(path); }
+        try
+        {
+            replay = Replay.Load(path);
+            var (version, code) = Application.buildVersion;
+            replay.CheckVersion(version, code);
+        }
         catch (ReplayFormatException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");

@@ -95,7 +95,8 @@ public static partial class GameApp
     /// <param name="startLevel">When set, the run starts straight in that level, or endless (<see cref="RunStart.Endless"/>), with no menus.</param>
     /// <param name="showPanel">When set, only this panel of the interface is shown once start-up is over.</param>
     /// <param name="autoplay">The bot plays, tapping through the same path as a player.</param>
-    public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false)
+    /// <param name="player">Plays after the bot before each frame, through the host's scripted input (tests' players).</param>
+    public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false, Action<GameHost>? player = null)
     {
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
@@ -125,6 +126,11 @@ public static partial class GameApp
         var bot = autoplay ? new Autoplayer() : null;
         if (startLevel is { } level) host.BeforeFrame = h => { RunStart.EnterOnce(h, level); bot?.BeforeFrame(h); };
         else if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
+        if (player is not null && options.Replay is null)
+        {
+            var before = host.BeforeFrame;
+            host.BeforeFrame = h => { before?.Invoke(h); player(h); };
+        }
         using (host)
         {
             int rc;

@@ -35,8 +35,7 @@ public sealed partial class GameHost
         var app = Runtime.application;
         if (Options.Replay is { } replay)
         {
-            if (replay.GameVersion != app.version.Replace(' ', '_') || replay.VersionCode != app.versionCode)
-                throw new ReplayFormatException($"replay was recorded by version {replay.GameVersion} ({replay.VersionCode}) of the game; this is {app.version} ({app.versionCode})");
+            replay.CheckVersion(app.version, app.versionCode);
             _player = new ReplayPlayer(replay);
             return;
         }

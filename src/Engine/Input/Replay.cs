@@ -44,6 +44,8 @@ public sealed class Replay
     /// <summary>Larger than an hour of window play; anything bigger is not one of ours.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
+    /// <summary>The file's name, for messages.</summary>
+    public string Source { get; init; } = "replay";
     public string GameVersion { get; init; } = "";
     public int VersionCode { get; init; }
     public int Seed { get; init; }
@@ -118,6 +120,9 @@ public sealed class Replay
             throw Bad("the format version is not a number");
         if (version != FormatVersion)
             throw new ReplayFormatException($"replay {source}: format version {version} cannot be played by this game (it plays version {FormatVersion})");
+        // A file cut short (a full disk, a copy that stopped) says so, rather than failing on its last, broken line.
+        if (Array.FindIndex(lines, l => l.TrimEnd('\r') == "end") < 0)
+            throw new ReplayFormatException($"replay {source}: the file is truncated (it has no end line)");
 
         var game = Field(Next("game"), "game").Split(' ');
         if (game.Length != 2 || !int.TryParse(game[1], NumberStyles.None, CultureInfo.InvariantCulture, out int code)) throw Bad("the game line must be \"game VERSION CODE\"");
@@ -163,6 +168,7 @@ public sealed class Replay
 
         return new Replay
         {
+            Source = source,
             GameVersion = game[0], VersionCode = code, Seed = seed,
             Width = ParseInt(screen[0])!.Value, Height = ParseInt(screen[1])!.Value,
             Run = run, Prefs = prefs, FrameCount = frames, Frames = records, FinalState = state,
@@ -311,6 +317,13 @@ public sealed class Replay
     }
 
     internal static string PadName(int b) => PadNames[b];
+
+    /// <summary>Throws unless this replay was recorded by the game version given.</summary>
+    public void CheckVersion(string version, int versionCode)
+    {
+        if (GameVersion == version.Replace(' ', '_') && VersionCode == versionCode) return;
+        throw new ReplayFormatException($"replay {Source}: recorded by version {GameVersion} ({VersionCode}) of the game; this is {version} ({versionCode}), whose runs play differently");
+    }
 }
 
 /// <summary>One frame line of a replay as read: null fields keep their earlier value.</summary>

@@ -52,6 +52,8 @@ public static class Application
     public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public static string version { get => S.version; set => S.version = value; }
+    /// <summary>The version and version code a run starts with, before any game code has run (what replays record).</summary>
+    public static (string version, int versionCode) buildVersion { get { var a = new ApplicationState(); return (a.version, a.versionCode); } }
     public static int versionCode { get => S.versionCode; set => S.versionCode = value; }
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     public static string persistentDataPath => EngineRuntime.Current.DataDirectory ?? "";
