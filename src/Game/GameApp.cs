@@ -84,6 +84,8 @@ public static partial class GameApp
             DumpScene = parsed.GetValue(dumpScene),
             RecordPath = parsed.GetValue(record),
         };
+        if (!options.Headless && parsed.GetValue(replay) is null)
+            WindowHost.ApplyKeptDisplay(options, parsed.GetResult(size) is not null, parsed.GetValue(fullscreen));
         if (parsed.GetValue(replay) is { } replayPath)
             return RunReplay(options, replayPath, parsed.GetResult(dataDir) is not null, parsed.GetValue(showPanel));
         if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;

@@ -131,10 +131,19 @@ internal sealed class FocusState
 
     private static void Center(Selectable s, out Vector2 c) => UIUtility.TryGetScreenCenter(s.gameObject, out c);
 
+    /// <summary>Where the focus lands on a screen: its biggest control, which is the one it is about (PLAY, tap to play, retry).</summary>
     private Selectable? First()
     {
         Collect();
-        return _candidates.Count > 0 ? _candidates[0] : null;
+        Selectable? best = null;
+        float bestArea = -1f;
+        foreach (var s in _candidates)
+        {
+            if (!UIUtility.TryGetScreenRect(s.gameObject, out var r)) continue;
+            float area = r.width * r.height;
+            if (area > bestArea + 1f) { bestArea = area; best = s; }
+        }
+        return best;
     }
 
     private Selectable? Step(int by)
@@ -172,14 +181,19 @@ internal sealed class FocusState
     public void Draw(IGraphics g, float time)
     {
         if (suspended || !visible || !UIUtility.TryGetScreenRect(current?.gameObject, out var r)) return;
-        float pad = 6f, w = 4f;
-        var c = Ring;
-        c.a = 0.75f + 0.25f * MathF.Sin(time * 6f);
+        // A gentle breathing of the ring's width, and a dark edge around it so it reads over sky, sand and buttons alike.
+        float grow = 1.5f + 1.5f * MathF.Sin(time * 5f);
+        Frame(g, r, 11f + grow, 3f, new Color(0.08f, 0.1f, 0.2f, 0.55f));
+        Frame(g, r, 8f + grow, 5f, Ring);
+    }
+
+    private static void Frame(IGraphics g, Rect r, float pad, float w, Color c)
+    {
         float x0 = r.xMin - pad, y0 = r.yMin - pad, x1 = r.xMax + pad, y1 = r.yMax + pad;
         Bar(g, x0, y0, x1, y0 + w, c);
         Bar(g, x0, y1 - w, x1, y1, c);
-        Bar(g, x0, y0, x0 + w, y1, c);
-        Bar(g, x1 - w, y0, x1, y1, c);
+        Bar(g, x0, y0 + w, x0 + w, y1 - w, c);
+        Bar(g, x1 - w, y0 + w, x1, y1 - w, c);
     }
 
     private static void Bar(IGraphics g, float x0, float y0, float x1, float y1, Color c)
