@@ -154,6 +154,12 @@ public sealed class DesktopWindow : IDisposable
     private void SyncWindowState()
     {
         var rt = EngineRuntime.TryCurrent;
+        if (rt?.screen.requestedSize is { } asked)
+        {
+            rt.screen.requestedSize = null;
+            if (_fullscreen) SetFullscreen(false);
+            Raylib.SetWindowSize(asked.w, asked.h);
+        }
         if (rt is not null)
         {
             rt.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

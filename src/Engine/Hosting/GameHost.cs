@@ -89,6 +89,12 @@ public sealed partial class GameHost : IDisposable
         if (_player is not null) input = NextReplayFrame(ref realDelta);
         else _script?.Advance(realDelta, Scripted);
         BeforeFrame?.Invoke(this);
+        if (device is null && Runtime.screen.requestedSize is { } size)
+        {
+            // No window to ask: the headless screen simply takes the size.
+            Runtime.screen.requestedSize = null;
+            Runtime.screen.Resize(size.w, size.h);
+        }
         _input.Device = device;
         _input.Delta = realDelta;
 

@@ -10,12 +10,13 @@ namespace SkylineSwing.Engine;
 /// <c>wait SECONDS</c>, <c>tap X Y</c> (screen pixels, origin bottom-left), <c>tap-world X Y</c> (a world point seen
 /// through the gameplay camera), <c>key NAME</c> (press, release next frame), <c>click NAME|PATH</c> (press and release
 /// on the centre of a UI object), <c>gamepad BUTTON</c> (press, release next frame), <c>stick X Y SECONDS</c> (hold the
-/// left stick there, then let it spring back; the script waits meanwhile), <c># comment</c>. Waits count real (unscaled) frame time, so a script goes on while
+/// left stick there, then let it spring back; the script waits meanwhile), <c>resize W H</c> (ask for a window of that
+/// size), <c># comment</c>. Waits count real (unscaled) frame time, so a script goes on while
 /// the game is paused. Each input command holds the script for the two frames its press and release take.
 /// </summary>
 public sealed class ScriptRunner
 {
-    public enum CommandKind { Wait, Tap, TapWorld, Key, Click, Gamepad, Stick }
+    public enum CommandKind { Wait, Tap, TapWorld, Key, Click, Gamepad, Stick, Resize }
 
     public readonly record struct Command(CommandKind Kind, int Line, float A, float B, string Text, KeyCode Key, float C = 0f, GamepadButton Button = default);
 
@@ -81,6 +82,15 @@ public sealed class ScriptRunner
                         string target = line[parts[0].Length..].Trim();
                         if (target.Length == 0) throw Bad("'click' takes the name or path of a UI object");
                         list.Add(new Command(CommandKind.Click, lineNo, 0, 0, target, KeyCode.None));
+                        break;
+                    }
+                case "resize":
+                    {
+                        if (parts.Length != 3) throw Bad("'resize' takes a width and a height in pixels");
+                        float w = Num(1), h = Num(2);
+                        if (w < 320 || h < 200 || w > 16384 || h > 16384 || w != MathF.Floor(w) || h != MathF.Floor(h))
+                            throw Bad("a window is from 320x200 to 16384x16384 whole pixels");
+                        list.Add(new Command(CommandKind.Resize, lineNo, w, h, "", KeyCode.None));
                         break;
                     }
                 case "gamepad":
@@ -165,6 +175,9 @@ public sealed class ScriptRunner
                     input.PressKey(c.Key);
                     _holdFrames = 1;
                     return;
+                case CommandKind.Resize:
+                    Screen.SetResolution((int)c.A, (int)c.B);
+                    continue;
                 case CommandKind.Gamepad:
                     input.PressGamepad(c.Button);
                     _holdFrames = 1;

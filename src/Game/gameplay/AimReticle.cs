@@ -67,7 +67,7 @@ public sealed class AimReticle : Behaviour
         }
         Vector3 free = ViewToWorld(cam, viewPoint);
         Vector2 roof = default;
-        Snapped = move == Vector2.zero && NearestRoof(gm, free, out roof);
+        Snapped = move == Vector2.zero && NearestRoof(gm, free, ViewToWorld(cam, new Vector2(0.5f, 0.97f)).y, out roof);
         AimPoint = Snapped ? new Vector3(roof.x, roof.y, 0f) : free;
         if (mark.Exists()) mark!.transform.position = new Vector3(AimPoint.x, AimPoint.y, -0.5f);
         Show(Input.lastDevice != InputDevice.Pointer);
@@ -108,8 +108,11 @@ public sealed class AimReticle : Behaviour
         return new Vector3(p.x + (view.x * 2f - 1f) * halfW, p.y + (view.y * 2f - 1f) * halfH, 0f);
     }
 
-    /// <summary>The closest point of a roof edge to <paramref name="aim"/>, just inside the building so a shot there holds.</summary>
-    private bool NearestRoof(GameManager gm, Vector3 aim, out Vector2 best)
+    /// <summary>
+    /// The closest point of a roof edge in view to <paramref name="aim"/>, just inside the building so a shot there
+    /// holds. A roof above the view does not count: the reticle stays where the player can see it.
+    /// </summary>
+    private bool NearestRoof(GameManager gm, Vector3 aim, float viewTop, out Vector2 best)
     {
         best = default;
         float bestD = snapReach * snapReach;
@@ -125,6 +128,7 @@ public sealed class AimReticle : Behaviour
             var bounds = box.bounds;
             float x = Mathf.Clamp(aim.x, bounds.min.x + 0.3f, bounds.max.x - 0.3f);
             var p = new Vector2(x, bounds.max.y - 0.25f);
+            if (p.y > viewTop) continue;
             float d = (p - (Vector2)aim).sqrMagnitude;
             if (d < bestD) { bestD = d; best = p; found = true; }
         }
