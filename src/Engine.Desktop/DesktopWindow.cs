@@ -187,15 +187,13 @@ public sealed class DesktopWindow : IDisposable
     public bool IsFullscreen => _fullscreen || Raylib.IsWindowFullscreen();
 
     /// <summary>
-    /// F11 and Alt+Enter toggle full screen. The Enter of Alt+Enter is kept from the game, where it would press a
-    /// button or fire a rope. The windowed size is remembered whenever the window is not full screen.
+    /// F11 and Alt+Enter toggle full screen. They are read from the engine's last input snapshot, so a script or a
+    /// replay toggles as a player does (a frame later is not something anyone sees); the game leaves an Enter
+    /// with Alt held to the window. The windowed size is remembered whenever the window is not full screen.
     /// </summary>
     private void HandleDisplayKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
-        if (altEnter) Input.SwallowEnterPress = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+        if (EngineRuntime.TryCurrent is { } rt && FullscreenKeys(rt.input.frame))
         {
             SetFullscreen(!_fullscreen);
             _options.DisplayChanged?.Invoke(_windowedWidth, _windowedHeight, _fullscreen);
@@ -206,6 +204,9 @@ public sealed class DesktopWindow : IDisposable
             if (w >= 320 && h >= 200) { _windowedWidth = w; _windowedHeight = h; }
         }
     }
+
+    private static bool FullscreenKeys(InputFrame f)
+        => f.keyDown[(int)KeyCode.F11] || (f.keyDown[(int)KeyCode.Return] && SkylineSwing.Engine.Input.AltHeld(f));
 
     /// <summary>
     /// Borderless full screen at the monitor's own resolution, rather than a video-mode switch: it is instant,

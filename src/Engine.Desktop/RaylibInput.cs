@@ -28,9 +28,6 @@ public sealed class RaylibInput : IInputSource
         return list.ToArray();
     }
 
-    /// <summary>The window used this frame's Enter press itself (Alt+Enter): the game does not see it go down.</summary>
-    internal bool SwallowEnterPress;
-
     public void Poll(InputFrame frame)
     {
         int h = Raylib.GetScreenHeight();
@@ -49,11 +46,6 @@ public sealed class RaylibInput : IInputSource
             frame.keyHeld[k] = Raylib.IsKeyDown(raylib);
             frame.keyDown[k] |= Raylib.IsKeyPressed(raylib);
             frame.keyUp[k] |= Raylib.IsKeyReleased(raylib);
-        }
-        if (SwallowEnterPress)
-        {
-            SwallowEnterPress = false;
-            frame.keyDown[(int)KeyCode.Return] = false;
         }
         frame.scrollDelta += Raylib.GetMouseWheelMove();
         PollGamepad(frame.gamepad);

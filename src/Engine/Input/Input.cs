@@ -70,6 +70,11 @@ public static class Input
     };
 
     private static bool InRange(KeyCode k) => (uint)k < (uint)KeyCode.Max;
+
+    /// <summary>Enter went down this frame without Alt (Alt+Enter belongs to the window: it toggles full screen).</summary>
+    public static bool enterPressed => S.frame.keyDown[(int)KeyCode.Return] && !AltHeld(S.frame);
+
+    internal static bool AltHeld(InputFrame f) => f.keyHeld[(int)KeyCode.LeftAlt] || f.keyHeld[(int)KeyCode.RightAlt];
 }
 
 internal sealed class InputState

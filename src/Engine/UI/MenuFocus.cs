@@ -89,7 +89,7 @@ internal sealed class FocusState
         if (k[(int)KeyCode.RightArrow] || pad.down[(int)GamepadButton.DpadRight]) return Move.Right;
         if (k[(int)KeyCode.Tab])
             return f.keyHeld[(int)KeyCode.LeftShift] || f.keyHeld[(int)KeyCode.RightShift] ? Move.Previous : Move.Next;
-        if (k[(int)KeyCode.Return] || k[(int)KeyCode.Space] || pad.down[(int)GamepadButton.South]) return Move.Press;
+        if ((k[(int)KeyCode.Return] && !Input.AltHeld(f)) || k[(int)KeyCode.Space] || pad.down[(int)GamepadButton.South]) return Move.Press;
         return flick;
     }
 

@@ -72,7 +72,7 @@ public sealed class AimReticle : Behaviour
         if (mark.Exists()) mark!.transform.position = new Vector3(AimPoint.x, AimPoint.y, -0.5f);
         Show(Input.lastDevice != InputDevice.Pointer);
 
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return) || Input.GetGamepadButtonDown(GamepadButton.South))
+        if (Input.GetKeyDown(KeyCode.Space) || Input.enterPressed || Input.GetGamepadButtonDown(GamepadButton.South))
         {
             Shots++;
             gm.TapAtWorld(AimPoint);
