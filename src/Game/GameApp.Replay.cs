@@ -76,8 +76,8 @@ public static partial class GameApp
             options.Seed = replay.Seed;
             options.Width = replay.Width;
             options.Height = replay.Height;
-            options.Frames = replay.FrameCount;
-            options.Seconds = null;
+            // --frames and --seconds may stop a replay early (to look at a moment of it); they never run it longer.
+            options.Frames = options.Frames is { } cap && cap < replay.FrameCount ? cap : replay.FrameCount;
             options.Replay = replay;
             options.RecordPath = null;
             return Run(options, start, showPanel);
@@ -100,7 +100,8 @@ public static partial class GameApp
             Console.Error.WriteLine($"error: the replay ended differently from its recording ({why})");
             return rc != 0 ? rc : ExitFailure;
         }
-        Debug.Log($"replay: {host.Frames} frames played, ended as recorded");
+        if (host.Options.Replay.FrameCount > host.Frames) Debug.Log($"replay: stopped after {host.Frames} of its {host.Options.Replay.FrameCount} frames");
+        else Debug.Log($"replay: {host.Frames} frames played, ended as recorded");
         return rc;
     }
 }

@@ -63,7 +63,8 @@ public sealed partial class GameHost
     {
         if (_player is not null)
         {
-            if (_player.Replay.FinalState is { } recorded && state is not null)
+            // Only a replay played to its end can be held to the recorded end.
+            if (_player.Finished && _player.Replay.FinalState is { } recorded && state is not null)
                 ReplayMismatch = FirstDifference(recorded, state, "state");
             return;
         }

@@ -134,6 +134,9 @@ public class ReplayFileTests
         Assert.Contains("already holds preferences", err.ToString());
         Assert.Equal(0, GameApp.Run(new[] { "--headless", "--replay", replay, "--report", run.ReportPath }));
         Assert.Equal(7, (int)run.Report()["state"]!["prefs"]!["unlock_level"]!);
+        // A replay can be stopped early to look at a moment of it.
+        Assert.Equal(0, GameApp.Run(new[] { "--headless", "--replay", replay, "--frames", "5", "--report", run.ReportPath }));
+        Assert.Equal(5, (int)run.Report()["frames"]!);
         Assert.Contains("\"coins\": 99", File.ReadAllText(Path.Combine(run.DataDir, PreferenceStore.FileName)));
     }
 

@@ -133,6 +133,26 @@ public class ReticleAndFocusTests
     }
 
     [Fact]
+    public void Enter_takes_the_briefing_and_a_key_in_the_countdown_does_not_pause()
+    {
+        using var w = new FrontEndWorld(p => p.SetInt("isTutorial", 1));
+        w.Script("""
+            click ShowModeSelectionPanel
+            click playBtnClicked_mainMenuEndless
+            click select
+            wait 0.3
+            """);
+        Assert.True(w.Shown(w.Ui.target_Panel));
+        w.Script("key enter");
+        Assert.False(w.Shown(w.Ui.target_Panel));
+        Assert.True(w.Shown(w.Ui.threeTwoOne_panel));
+        w.Script("key space\nwait 0.5\nkey enter");
+        Assert.False(w.Shown(w.Ui.pause_panel));
+        w.Seconds(3f);
+        Assert.True(AimReticle.instance!.Aiming);
+    }
+
+    [Fact]
     public void Tab_walks_every_button_of_the_screen_and_a_mouse_move_hides_the_ring()
     {
         using var w = new FrontEndWorld();
