@@ -24,6 +24,12 @@ public sealed partial class GameHost
     /// <summary>The recording of this run (null while playing a replay back).</summary>
     public ReplayRecorder? Recorder => _recorder;
 
+    /// <summary>
+    /// Report state keys a replay is not held to: figures that come from outside the run (a server's answer, the
+    /// wall clock) rather than from its seed and input. Empty unless the game names some.
+    /// </summary>
+    public HashSet<string> ReplayUncheckedState { get; } = new(StringComparer.Ordinal);
+
     /// <summary>After a replay has played: why it did not end as recorded (null when it did, or no replay ran).</summary>
     public string? ReplayMismatch { get; private set; }
 
@@ -65,7 +71,7 @@ public sealed partial class GameHost
         {
             // Only a replay played to its end can be held to the recorded end.
             if (_player.Finished && _player.Replay.FinalState is { } recorded && state is not null)
-                ReplayMismatch = FirstDifference(recorded, state, "state");
+                ReplayMismatch = FirstDifference(Checked(recorded), Checked(state), "state");
             return;
         }
         if (_recorder is null || _replaySaved) return;
@@ -127,6 +133,14 @@ public sealed partial class GameHost
         {
             Debug.LogWarning($"could not keep this run's replay in {dir}: {e.Message}");
         }
+    }
+
+    private JsonObject Checked(JsonObject state)
+    {
+        if (ReplayUncheckedState.Count == 0) return state;
+        var copy = (JsonObject)state.DeepClone();
+        foreach (var key in ReplayUncheckedState) copy.Remove(key);
+        return copy;
     }
 
     /// <summary>The first place two report states differ, as "state.key: was A, now B"; null when they agree.</summary>

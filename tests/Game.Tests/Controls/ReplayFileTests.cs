@@ -140,6 +140,24 @@ public class ReplayFileTests
         Assert.Contains("\"coins\": 99", File.ReadAllText(Path.Combine(run.DataDir, PreferenceStore.FileName)));
     }
 
+    [Fact]
+    public void A_replay_that_ends_differently_from_its_recording_fails_and_names_the_figure()
+    {
+        using var run = new GameRun();
+        string replay = Path.Combine(run.DataDir, "r.replay");
+        Assert.Equal(0, run.Run("--frames", "20", "--record", replay, "--start", "level:3"));
+        string text = File.ReadAllText(replay);
+        var edited = System.Text.RegularExpressions.Regex.Replace(text, "\"ropesCreated\":0", "\"ropesCreated\":4");
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(replay, edited);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(1, GameApp.Run(new[] { "--headless", "--replay", replay })); }
+        finally { Console.SetError(old); }
+        Assert.Contains("state.ropesCreated: was 4, now 0", err.ToString());
+    }
+
     [Theory]
     [InlineData("--record", "", "--record needs a file name")]
     [InlineData("--autoplay", null, "cannot be combined")]
