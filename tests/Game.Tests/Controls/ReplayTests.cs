@@ -22,10 +22,19 @@ public class ReplayTests
         };
         if (kind == RunKind.FailAndRevive)
         {
-            // Level 9 asks for more pace than the bot has: it runs out of time, and pays ten coins to go on.
-            File.WriteAllText(Path.Combine(run.DataDir, PreferenceStore.FileName), """{"coins": 30, "isTutorial": 1, "unlock_level": 9}""");
-            options.Seconds = 56;
-            Assert.Equal(0, GameApp.Run(options, 9, null, autoplay: true, player: ReviveWhenOffered));
+            // The bot plays, then a rope to the foot of a building drops the character on the street; it pays
+            // ten coins to go on, and the bot plays again.
+            File.WriteAllText(Path.Combine(run.DataDir, PreferenceStore.FileName), """{"coins": 30, "isTutorial": 1, "unlock_level": 5}""");
+            options.Seconds = 30;
+            var bot = new Autoplayer();
+            _offeredAt = -1f;
+            _revived = _dropped = false;
+            Assert.Equal(0, GameApp.Run(options, 5, null, player: h =>
+            {
+                ReviveWhenOffered(h);
+                if (_revived || h.Frames < 60 * 9) bot.BeforeFrame(h);
+                else if (!_dropped && FootOfABuildingAhead() is { } foot) { h.Scripted.Tap(foot); _dropped = true; }
+            }));
         }
         else
         {
@@ -36,6 +45,29 @@ public class ReplayTests
     }
 
     private static float _offeredAt;
+    private static bool _revived, _dropped;
+
+    /// <summary>The screen point of the lowest visible part of a building ahead of the character: a rope there swings into the street.</summary>
+    private static Vector2? FootOfABuildingAhead()
+    {
+        var gm = GameManager.instance;
+        if (!gm.Exists() || !gm.lastcamera.Exists() || !gm.player.Exists() || !gm.cloneParent.Exists()) return null;
+        var cam = gm.lastcamera!;
+        float x = gm.player!.transform.position.x;
+        var parent = gm.cloneParent!.transform;
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var b = parent.GetChild(i).gameObject;
+            if (!b.activeInHierarchy || !b.CompareTag("Building") || b.GetComponent<BoxCollider>() is not { } box) continue;
+            var bounds = box.bounds;
+            if (bounds.center.x < x + 2f) continue;
+            Vector2 p = cam.WorldToScreenPoint(new Vector3(bounds.center.x, bounds.min.y + 0.3f, 0f));
+            p.y = System.Math.Max(p.y, 8f);
+            if (p.x > 20f && p.x < Screen.width * 0.8f && p.y < Screen.height * 0.5f
+                && UIUtility.RaycastTopmost(p) is null) return p;
+        }
+        return null;
+    }
 
     private static void ReviveWhenOffered(GameHost host)
     {
@@ -44,6 +76,7 @@ public class ReplayTests
         if (_offeredAt < 0f) _offeredAt = Time.unscaledTime;
         if (Time.unscaledTime - _offeredAt < 1f) return;
         _offeredAt = float.PositiveInfinity;
+        _revived = true;
         Assert.True(UIUtility.TryGetScreenCenter(GameObject.Find("Revive_at_coins"), out var c));
         host.Scripted.Tap(c);
     }
@@ -71,8 +104,9 @@ public class ReplayTests
         var rs = recorded["state"]!.AsObject();
         if (kind == RunKind.FailAndRevive)
         {
-            Assert.True((bool)rs["isRewardedShown"]!, "the run was not revived");
+            Assert.True((bool)rs["isRewardedShown"]!, "the run was not revived: " + rs.ToJsonString());
             Assert.Equal(20, (int)rs["prefs"]!["coins"]!);
+            Assert.True((int)rs["roadContacts"]! >= 1);
         }
         Assert.True((int)recorded["inputDevice"]!["pointer"]! > 3);
 
