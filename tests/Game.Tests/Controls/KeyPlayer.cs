@@ -1,5 +1,4 @@
 using SkylineSwing.Engine;
-using SkylineSwing.Game.Tests.Gameplay;
 
 namespace SkylineSwing.Game.Tests.Controls;
 
@@ -7,7 +6,7 @@ namespace SkylineSwing.Game.Tests.Controls;
 /// A player with no mouse: it watches the swing and presses the fire key (or the gamepad's south button) when a
 /// player would, leaving the aim to the reticle, or steering it with the keys or the stick. It never taps.
 /// </summary>
-internal sealed class KeyPlayer(GameWorld world, bool gamepad)
+internal sealed class KeyPlayer(ScriptedInput input, bool gamepad)
 {
     private readonly Autoplayer _rule = new();
     private float _lastShot = -10f;
@@ -32,7 +31,7 @@ internal sealed class KeyPlayer(GameWorld world, bool gamepad)
         }
         _lastShot = now;
         Shots++;
-        if (gamepad) world.Input.PressGamepad(GamepadButton.South);
-        else world.Input.PressKey(KeyCode.Space);
+        if (gamepad) input.PressGamepad(GamepadButton.South);
+        else input.PressKey(KeyCode.Space);
     }
 }
