@@ -111,15 +111,15 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (!_open) throw new ObjectDisposedException(nameof(DesktopWindow));
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        bool first = true;
-        try { RunLoop(frame, clock, ref last, ref first); }
+        try { RunLoop(frame); }
         finally { _options.DisplayChanged?.Invoke(_windowedWidth, _windowedHeight, _fullscreen); }
     }
 
-    private void RunLoop(Func<float, IGraphics, IInputSource, bool> frame, Stopwatch clock, ref double last, ref bool first)
+    private void RunLoop(Func<float, IGraphics, IInputSource, bool> frame)
     {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool first = true;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
