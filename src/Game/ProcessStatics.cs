@@ -16,6 +16,7 @@ public static class ProcessStatics
         Prefrences.ResetStatics();
         Power.ResetStatics();
         RuntimeRope.instance = null;
+        AimReticle.instance = null;
         UseLineRenderer.brokenChainsHolderCreated = false;
         UseLineRenderer.isRight = false;
         UseLineRenderer.isUp = false;

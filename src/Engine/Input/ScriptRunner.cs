@@ -9,19 +9,22 @@ namespace SkylineSwing.Engine;
 /// Plays a command script, one command a line:
 /// <c>wait SECONDS</c>, <c>tap X Y</c> (screen pixels, origin bottom-left), <c>tap-world X Y</c> (a world point seen
 /// through the gameplay camera), <c>key NAME</c> (press, release next frame), <c>click NAME|PATH</c> (press and release
-/// on the centre of a UI object), <c># comment</c>. Waits count real (unscaled) frame time, so a script goes on while
+/// on the centre of a UI object), <c>gamepad BUTTON</c> (press, release next frame), <c>stick X Y SECONDS</c> (hold the
+/// left stick there, then let it spring back; the script waits meanwhile), <c>resize W H</c> (ask for a window of that
+/// size), <c># comment</c>. Waits count real (unscaled) frame time, so a script goes on while
 /// the game is paused. Each input command holds the script for the two frames its press and release take.
 /// </summary>
 public sealed class ScriptRunner
 {
-    public enum CommandKind { Wait, Tap, TapWorld, Key, Click }
+    public enum CommandKind { Wait, Tap, TapWorld, Key, Click, Gamepad, Stick, Resize }
 
-    public readonly record struct Command(CommandKind Kind, int Line, float A, float B, string Text, KeyCode Key);
+    public readonly record struct Command(CommandKind Kind, int Line, float A, float B, string Text, KeyCode Key, float C = 0f, GamepadButton Button = default);
 
     private readonly List<Command> _commands;
     private int _next;
     private float _waitLeft;
     private int _holdFrames;
+    private bool _stickHeld;
 
     /// <summary>Turns a world point into a screen point (null when no camera can see it).</summary>
     public Func<Vector3, Vector2?>? WorldToScreen { get; set; }
@@ -31,7 +34,7 @@ public sealed class ScriptRunner
 
     public ScriptRunner(IReadOnlyList<Command> commands) { _commands = new List<Command>(commands); }
 
-    public bool Finished => _next >= _commands.Count && _waitLeft <= 0f && _holdFrames <= 0;
+    public bool Finished => _next >= _commands.Count && _waitLeft <= 0f && _holdFrames <= 0 && !_stickHeld;
     public IReadOnlyList<Command> Commands => _commands;
 
     public static ScriptRunner FromFile(string path) => new(Parse(File.ReadAllLines(path), Path.GetFileName(path)));
@@ -81,11 +84,39 @@ public sealed class ScriptRunner
                         list.Add(new Command(CommandKind.Click, lineNo, 0, 0, target, KeyCode.None));
                         break;
                     }
+                case "resize":
+                    {
+                        if (parts.Length != 3) throw Bad("'resize' takes a width and a height in pixels");
+                        float w = Num(1), h = Num(2);
+                        if (w < 320 || h < 200 || w > 16384 || h > 16384 || w != MathF.Floor(w) || h != MathF.Floor(h))
+                            throw Bad("a window is from 320x200 to 16384x16384 whole pixels");
+                        list.Add(new Command(CommandKind.Resize, lineNo, w, h, "", KeyCode.None));
+                        break;
+                    }
+                case "gamepad":
+                case "stick":
+                    list.Add(ParseGamepad(verb, parts, lineNo, Bad, Num));
+                    break;
                 default:
                     throw Bad($"unknown command '{parts[0]}'");
             }
         }
         return list;
+    }
+
+    private static Command ParseGamepad(string verb, string[] parts, int lineNo, Func<string, Exception> bad, Func<int, float> num)
+    {
+        if (verb == "gamepad")
+        {
+            if (parts.Length != 2) throw bad("'gamepad' takes one button name (south, east, west, north, start, select, up, down, left, right, lb, rb)");
+            var button = GamepadFrame.ParseButton(parts[1]) ?? throw bad($"unknown gamepad button '{parts[1]}'");
+            return new Command(CommandKind.Gamepad, lineNo, 0, 0, parts[1], KeyCode.None, 0, button);
+        }
+        if (parts.Length != 4) throw bad("'stick' takes X and Y (each -1 to 1) and a number of seconds");
+        float x = num(1), y = num(2), seconds = num(3);
+        if (x < -1f || x > 1f || y < -1f || y > 1f) throw bad("a stick position runs from -1 to 1 on each axis");
+        if (seconds < 0f) throw bad("a stick cannot be held for negative seconds");
+        return new Command(CommandKind.Stick, lineNo, x, y, "", KeyCode.None, seconds);
     }
 
     public static KeyCode? ParseKey(string name)
@@ -114,6 +145,11 @@ public sealed class ScriptRunner
             if (_waitLeft > 1e-6f) return;
             _waitLeft = 0f;
         }
+        if (_stickHeld)
+        {
+            _stickHeld = false;
+            input.SetStick(Vector2.zero);
+        }
         while (_next < _commands.Count)
         {
             var c = _commands[_next++];
@@ -138,6 +174,19 @@ public sealed class ScriptRunner
                 case CommandKind.Key:
                     input.PressKey(c.Key);
                     _holdFrames = 1;
+                    return;
+                case CommandKind.Resize:
+                    Screen.SetResolution((int)c.A, (int)c.B);
+                    continue;
+                case CommandKind.Gamepad:
+                    input.PressGamepad(c.Button);
+                    _holdFrames = 1;
+                    return;
+                case CommandKind.Stick:
+                    input.SetStick(new Vector2(c.A, c.B));
+                    _stickHeld = true;
+                    // Held for at least the frame it lands in, however short the hold.
+                    _waitLeft = c.C > 0f ? c.C : 1e-3f;
                     return;
                 case CommandKind.Click:
                     {
