@@ -183,7 +183,7 @@ public sealed class ScriptRunner
 
     // ---- drags and held keys ----
 
-    private bool _dragging;
+    private bool _dragging, _dragAtEnd;
     private Vector2 _dragFrom, _dragTo;
     private float _dragSeconds, _dragElapsed;
     private readonly List<(KeyCode key, float left)> _heldKeys = new();
@@ -210,9 +210,15 @@ public sealed class ScriptRunner
             return true;
         }
         // The last frame of the drag reaches the end point still pressed; the release comes in the next one.
-        input.MouseMove(_dragTo);
+        if (!_dragAtEnd)
+        {
+            input.MouseMove(_dragTo);
+            _dragAtEnd = true;
+            return true;
+        }
         input.MouseUp(_dragTo);
         _dragging = false;
+        _dragAtEnd = false;
         _holdFrames = 1;
         return true;
     }

@@ -29,7 +29,7 @@ public static class PlaygroundScene
         SetUpLayers();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0f, 2f, -10f);
+        camGo.transform.position = new Vector3(0f, 1f, -10f);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = 8f;
@@ -83,7 +83,7 @@ public static class PlaygroundScene
     private static void BuildYard()
     {
         var sky = new GameObject("sky");
-        sky.transform.position = new Vector3(0f, 2f, 5f);
+        sky.transform.position = new Vector3(0f, 1f, 5f);
         var skyR = sky.AddComponent<SpriteRenderer>();
         skyR.sprite = SceneryArt.Sky(Color.FromHex(0xCDEBFA), Color.FromHex(0x4FA3E8));
         skyR.sortingOrder = -30;
@@ -348,13 +348,13 @@ public static class PlaygroundScene
     /// <summary>A strip of tips along the bottom that scrolls sideways; springy in the middle, hard-stopped at its ends.</summary>
     private static void BuildTips(Transform root)
     {
-        var view = Rect("tips", root, Bottom, new Vector2(0f, 24f), new Vector2(1500f, 84f));
+        var view = Rect("tips", root, Bottom, new Vector2(0f, 12f), new Vector2(1500f, 64f));
         view.pivot = new Vector2(0.5f, 0f);
         Img(view, UiArt.Pill, new Color(0.1f, 0.16f, 0.3f, 0.7f), raycast: true);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
         scroll.viewport = view;
-        var content = Rect("content", view, Left, Vector2.zero, new Vector2(2460f, 84f));
+        var content = Rect("content", view, Left, Vector2.zero, new Vector2(2460f, 64f));
         content.pivot = new Vector2(0f, 0.5f);
         scroll.content = content;
         content.gameObject.AddComponent<clamped>();
@@ -367,11 +367,11 @@ public static class PlaygroundScene
         foreach (var tip in tips)
         {
             float w = 40f + tip.Length * 19f;
-            var cell = Rect("tip", content, Left, new Vector2(x, 0f), new Vector2(w, 70f));
+            var cell = Rect("tip", content, Left, new Vector2(x, 0f), new Vector2(w, 56f));
             cell.pivot = new Vector2(0f, 0.5f);
-            Label(cell, tip, 34, UiArt.Gold, TextAnchor.MiddleCenter, UiArt.Navy, 2f);
+            Label(cell, tip, 30, UiArt.Gold, TextAnchor.MiddleCenter, UiArt.Navy, 2f);
             x += w + 30f;
         }
-        content.sizeDelta = new Vector2(x, 84f);
+        content.sizeDelta = new Vector2(x, 64f);
     }
 }
