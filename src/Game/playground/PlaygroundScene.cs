@@ -314,6 +314,7 @@ public static class PlaygroundScene
         var cutter = go.AddComponent<RopeCutter>();
         cutter.cutSound = PlaygroundArt.Snip;
         cutter.cutFX = fx;
+        cutter.sweepMask = 1 << RopeLayer;
         return cutter;
     }
 

@@ -69,7 +69,9 @@ public class RopeCutter : Behaviour
             {
                 screen.z = -cam!.transform.position.z;
                 Vector3 p = cam.ScreenToWorldPoint(screen);
-                tr!.position = new Vector3(p.x, p.y, -1f);
+                Vector3 from = tr!.position;
+                tr.position = new Vector3(p.x, p.y, -1f);
+                if (cutting) SweepCut(from, tr.position);
             }
             cutting = true;
             if (now > dragEndTime + TrailRestoreDelay && trailRend is not null) trailRend.time = trailRendTime;
@@ -90,6 +92,30 @@ public class RopeCutter : Behaviour
     }
 
     protected override void OnTriggerExit2D(Collider2D other) => TryCut(other);
+
+    /// <summary>Layers of the segments a quick swipe is looked along for (the ropes' layer).</summary>
+    public LayerMask sweepMask = Physics2D.DefaultRaycastLayers;
+
+    /// <summary>
+    /// A quick swipe jumps further in a frame than the cutter is wide and would pass a rope without ever
+    /// touching it: a segment the swipe crossed in this frame has come in and gone out at once, and is cut
+    /// as if it had left the trigger.
+    /// </summary>
+    private void SweepCut(Vector2 from, Vector2 to)
+    {
+        Vector2 d = to - from;
+        float length = d.magnitude;
+        if (length < 1e-4f) return;
+        Vector2 dir = d / length;
+        for (int i = 0; i < 8; i++)
+        {
+            var hit = Physics2D.Linecast(from, to, sweepMask);
+            if (hit.collider is null) return;
+            if (hit.collider.gameObject != gameObject && TryCut(hit.collider)) return;
+            from = hit.point + dir * 0.02f;
+            if (Vector2.Dot(to - from, dir) <= 0f) return;
+        }
+    }
 
     /// <summary>Cuts the segment whose collider has just left the cutter, when every rule allows it.</summary>
     public bool TryCut(Collider2D s)
