@@ -45,7 +45,15 @@ public class PlayerControl : Behaviour
         float h = Input.GetAxis("Horizontal");
         anim?.SetFloat("Speed", System.MathF.Abs(h));
         Vector2 v = _rb.velocity;
-        if (h * v.x < maxSpeed) _rb.AddForce(new Vector2(h * moveForce, 0f));
+        if (h * v.x < maxSpeed)
+        {
+            // The push of one step is trimmed to what reaches the top speed: a whole one from just under it
+            // would carry the character well past it until the next step.
+            float force = h * moveForce;
+            float room = System.MathF.Max(0f, maxSpeed - System.MathF.Sign(h) * v.x) * _rb.mass / Time.fixedDeltaTime;
+            if (System.MathF.Abs(force) > room) force = System.MathF.Sign(force) * room;
+            _rb.AddForce(new Vector2(force, 0f));
+        }
         v = _rb.velocity;
         if (System.MathF.Abs(v.x) > maxSpeed) _rb.velocity = new Vector2(System.MathF.Sign(v.x) * maxSpeed, v.y);
         if ((h > 0f && !facingRight) || (h < 0f && facingRight)) Flip();

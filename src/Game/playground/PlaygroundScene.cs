@@ -27,6 +27,8 @@ public static class PlaygroundScene
     public static void Build(Scene scene)
     {
         SetUpLayers();
+        // One physics step a frame at 60 fps, as in the game scene: the jump and the swing are one step's force.
+        Time.fixedDeltaTime = 1f / 60f;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 1f, -10f);

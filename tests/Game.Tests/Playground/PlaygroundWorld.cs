@@ -87,10 +87,9 @@ public sealed class PlaygroundWorld : IDisposable
     public void CatchFirstRope()
     {
         Input.KeyDown(KeyCode.D);
-        StepSeconds(0.45f);
+        for (int i = 0; i < 120 && Character.transform.position.x < -9.4f; i++) Step();
         Input.KeyUp(KeyCode.D);
-        StepSeconds(0.25f);
-        Press(KeyCode.Space);
+        Press(KeyCode.Space, 0);
         for (int i = 0; i < 90 && !Climber.onRope; i++) Step();
     }
 
