@@ -20,7 +20,7 @@ public static class PlaygroundScene
     public const int PropLayer = 19;
 
     public const float GroundTop = -5f;
-    public const float GantryY = 8.4f;
+    public const float GantryY = 7.4f;
     public const float RopeEndY = -2.6f;
     public const float CharacterStartX = -12f;
 
@@ -31,10 +31,10 @@ public static class PlaygroundScene
         Time.fixedDeltaTime = 1f / 60f;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0f, 1f, -10f);
+        camGo.transform.position = new Vector3(0f, 1.6f, -10f);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
-        cam.orthographicSize = 8f;
+        cam.orthographicSize = 8.6f;
         cam.backgroundColor = Color.FromHex(0x8FD3F4);
         camGo.AddComponent<AudioListener>();
         var drag = camGo.AddComponent<Drag>();
@@ -85,11 +85,11 @@ public static class PlaygroundScene
     private static void BuildYard()
     {
         var sky = new GameObject("sky");
-        sky.transform.position = new Vector3(0f, 1f, 5f);
+        sky.transform.position = new Vector3(0f, 1.6f, 5f);
         var skyR = sky.AddComponent<SpriteRenderer>();
         skyR.sprite = SceneryArt.Sky(Color.FromHex(0xCDEBFA), Color.FromHex(0x4FA3E8));
         skyR.sortingOrder = -30;
-        FitSprite(sky.transform, skyR, 34f, 18f);
+        FitSprite(sky.transform, skyR, 36f, 20f);
 
         var far = new GameObject("skyline");
         far.transform.position = new Vector3(0f, GroundTop + 0.2f, 4f);
@@ -224,13 +224,13 @@ public static class PlaygroundScene
         var ps = go.AddComponent<ParticleSystem>();
         ps.loop = false;
         ps.duration = 0.3f;
-        ps.SetStartLifetime(0.3f, 0.6f);
-        ps.SetStartSpeed(1.5f, 4f);
-        ps.SetStartSize(0.08f, 0.16f);
-        ps.startColor = Color.FromHex(0xE2B374);
-        ps.SetColorOverLifetime(Color.FromHex(0xF4D19B), new Color(0.48f, 0.3f, 0.14f, 0f));
+        ps.SetStartLifetime(0.35f, 0.7f);
+        ps.SetStartSpeed(2f, 5f);
+        ps.SetStartSize(0.12f, 0.24f);
+        ps.startColor = Color.FromHex(0xFFE3A8);
+        ps.SetColorOverLifetime(new Color(1f, 0.95f, 0.8f, 1f), new Color(0.9f, 0.6f, 0.3f, 0f));
         ps.rateOverTime = 0f;
-        ps.SetBursts(new ParticleBurst(0f, 16));
+        ps.SetBursts(new ParticleBurst(0f, 24));
         ps.shapeType = ParticleSystemShapeType.Circle;
         ps.shapeRadius = 0.1f;
         ps.gravityModifier = 0.6f;
@@ -341,9 +341,9 @@ public static class PlaygroundScene
         Img(counters, UiArt.Pill, new Color(0.1f, 0.16f, 0.3f, 0.75f));
         playground.countersText = Label(Fill("label", counters, 10f), "CUTS 0   BREAKS 0", 40, Color.white, TextAnchor.MiddleCenter, UiArt.Navy, 2f);
 
-        var hang = Rect("hangState", root, TopRight, new Vector2(-36f, -146f), new Vector2(420f, 64f));
-        hang.pivot = new Vector2(1f, 1f);
-        playground.hangText = Label(hang, "", 34, Color.white, TextAnchor.MiddleRight, UiArt.Navy, 3f);
+        var hang = Rect("hangState", root, TopLeft, new Vector2(170f, -50f), new Vector2(330f, 76f));
+        hang.pivot = new Vector2(0f, 1f);
+        playground.hangText = Label(hang, "", 36, Color.white, TextAnchor.MiddleLeft, UiArt.Navy, 3f);
 
         BuildTips(root);
     }
