@@ -29,6 +29,8 @@ public static class PlaygroundScene
         SetUpLayers();
         // One physics step a frame at 60 fps, as in the game scene: the jump and the swing are one step's force.
         Time.fixedDeltaTime = 1f / 60f;
+        Physics2D.velocityIterations = 20;
+        Physics2D.positionIterations = 10;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 1.6f, -10f);
@@ -210,6 +212,10 @@ public static class PlaygroundScene
         if (breakable)
         {
             var b = chain.AddComponent<Breakable>();
+            // Two breaks a rope: enough to snap it where it is wrenched, not so many that a piece crashing
+            // to the roof crumbles into dust.
+            b.limitBreakCount = true;
+            b.maxBreakCount = 2;
             b.chainBreakSound = PlaygroundArt.Snap;
             b.breakFX = fx;
         }
