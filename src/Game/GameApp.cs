@@ -24,7 +24,7 @@ public static class GameApp
         var seconds = new Option<float>("--seconds") { Description = "Stop after S seconds of game time", HelpName = "S" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and logs", HelpName = "DIR" };
-        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click)", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click, drag, hold)", HelpName = "FILE" };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary at exit (- for standard output)", HelpName = "FILE|-" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window mode)", HelpName = "FILE" };
         var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
