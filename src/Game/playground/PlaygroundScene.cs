@@ -311,8 +311,8 @@ public static class PlaygroundScene
         col.radius = 0.3f;
         col.isTrigger = true;
         var trail = go.AddComponent<TrailRenderer>();
-        trail.time = 0.18f;
-        trail.startWidth = 0.22f;
+        trail.time = 0.25f;
+        trail.startWidth = 0.28f;
         trail.endWidth = 0f;
         trail.startColor = new Color(1f, 1f, 1f, 0.95f);
         trail.endColor = new Color(0.75f, 0.9f, 1f, 0f);
