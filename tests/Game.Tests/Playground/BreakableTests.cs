@@ -73,6 +73,31 @@ public class BreakableTests
     }
 
     [Fact]
+    public void ASecondBreakWhileTheFirstStillSoundsIsSilent()
+    {
+        using var w = new PlaygroundWorld();
+        var rope = w.Rope("rope 4");
+        rope.segments[15].GetComponent<Breakable>()!.Break();
+        w.StepSeconds(0.1f);
+        var player = Breakable.audioSrc!;
+        Assert.True(player.isPlaying);
+        float into = player.time;
+        Assert.True(into > 0.05f);
+        w.Rope("rope 2").segments[5].GetComponent<Breakable>()!.Break();
+        w.Step();
+        // Still the first sound, played on from where it was, not started again.
+        Assert.True(player.time > into);
+        Assert.Equal(2, Breakable.breaksMade);
+        // Once it has ended, the next break is heard.
+        w.StepSeconds(PlaygroundArt.Snap.length);
+        Assert.False(player.isPlaying);
+        rope.segments[5].GetComponent<Breakable>()!.Break();
+        w.Step();
+        Assert.True(player.isPlaying);
+        Assert.True(player.time < into);
+    }
+
+    [Fact]
     public void EndSegmentsAndLinksTheCutterLetGoAreBrokenWithoutABreakOfTheirOwn()
     {
         using var w = new PlaygroundWorld();

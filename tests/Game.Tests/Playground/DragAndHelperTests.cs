@@ -40,6 +40,32 @@ public class DragAndHelperTests
         Assert.Equal(kinematicAfter, body.isKinematic);
     }
 
+    [Fact]
+    public void ATackWithoutABodyIsMovedByHand()
+    {
+        using var w = new PlaygroundWorld();
+        var tack = new GameObject("loose tack") { tag = Drag.TackTag, layer = PlaygroundScene.PropLayer };
+        tack.transform.position = new Vector3(-5f, -1f, 0f);
+        tack.AddComponent<CircleCollider2D>().radius = 0.4f;
+        w.Step();
+        w.Input.MouseDown(w.ScreenOf(-5f, -1f), Drag.DragButton);
+        w.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            w.Input.MouseMove(w.ScreenOf(-5f + 0.2f * i, -1f + 0.1f * i));
+            w.Step();
+        }
+        var drag = w.Camera.GetComponent<Drag>()!;
+        Assert.True(drag.movingTransform);
+        Assert.False(drag.dragging);
+        Assert.Equal(-3f, tack.transform.position.x, 2);
+        Assert.Equal(0f, tack.transform.position.y, 2);
+        w.Input.MouseUp(w.ScreenOf(-3f, 0f), Drag.DragButton);
+        w.Step();
+        Assert.False(drag.movingTransform);
+        Assert.Null(drag.hitObject);
+    }
+
     [Theory]
     [InlineData(0f, ScrollRect.MovementType.Elastic)]
     [InlineData(489f, ScrollRect.MovementType.Elastic)]

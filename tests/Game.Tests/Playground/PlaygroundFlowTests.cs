@@ -46,6 +46,21 @@ public class PlaygroundFlowTests
         input.Tap(gm.lastcamera!.WorldToScreenPoint(new Vector3(1f, 6f, 0f)));
         Step(5);
         Assert.Equal(1, GameManager.ropesCreated);
+
+        // Back to the menu and into the playground a second time: it is built afresh and cuts as before.
+        GameManager.isGameStarted = false;
+        UI_Manager.instance.mainMenu_panel!.SetActive(true);
+        Step();
+        button = GameObject.Find("Canvas/mainMenu_panel/mainMenuBtns/" + UI_Manager.PlaygroundButtonName);
+        Assert.True(UIUtility.TryGetScreenCenter(button, out centre));
+        input.Tap(centre);
+        Step(30);
+        Assert.Equal(PlaygroundScene.Name, SceneManager.GetActiveScene().name);
+        var cutter = Game.Playground.instance!.cutter!;
+        input.MouseDown(Camera.main!.WorldToScreenPoint(new Vector3(0f, -3f, 0f)));
+        Step();
+        Assert.True(cutter.TryCut(Game.Playground.instance.rack.ropes[0].segments[6].GetComponent<Collider2D>()!));
+        Assert.Equal(1, RopeCutter.cutsMade);
         ProcessStatics.ResetAll();
     }
 
