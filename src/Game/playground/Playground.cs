@@ -27,8 +27,8 @@ public class Playground : Behaviour
     public readonly RopeRack rack = new();
     public readonly Rope2D plainBuilder = new(), breakableBuilder = new();
     private readonly List<(string name, Transform a, Transform b, bool breakable)> _planned = new();
-    private int _shownCuts = -1, _shownBreaks = -1;
-    private string _shownHang = "";
+    private int _shownCuts = -1, _shownBreaks = -1, _shownIndex = -2, _shownCount = -2;
+    private readonly List<(Transform end, Vector3 position, Quaternion rotation)> _startPoses = new();
 
     public RopeControl? Climber => character.Exists() ? character!.GetComponent<RopeControl>() : null;
     public PlayerControl? Runner => character.Exists() ? character!.GetComponent<PlayerControl>() : null;
@@ -51,7 +51,11 @@ public class Playground : Behaviour
         if (breakableChain is not null) breakableBuilder.Initialize(breakableChain, PoolSize);
         rack.ropeMaterial = ropeMaterial;
         foreach (var (name, a, b, breakable) in _planned)
+        {
+            _startPoses.Add((a, a.position, a.rotation));
+            _startPoses.Add((b, b.position, b.rotation));
             rack.Add(name, breakable ? breakableBuilder : plainBuilder, a, b, connectToB: b.gameObject.GetComponent<Rigidbody2D>() is not null);
+        }
         Refresh();
     }
 
@@ -62,11 +66,25 @@ public class Playground : Behaviour
         Refresh();
     }
 
-    /// <summary>Every rope taken down and built again from its pool; a character hanging on one lets go first.</summary>
+    /// <summary>
+    /// Every rope taken down and built again from its pool, its pin and its sweet back where they started; a
+    /// character hanging on one lets go first.
+    /// </summary>
     public void NewRopes()
     {
         Climber?.LetGo();
-        rack.RebuildAll();
+        rack.TakeDownAll();
+        foreach (var (end, position, rotation) in _startPoses)
+        {
+            if (!end.Exists()) continue;
+            end.SetPositionAndRotation(position, rotation);
+            if (end.gameObject.GetComponent<Rigidbody2D>() is { } rb)
+            {
+                rb.velocity = Vector2.zero;
+                rb.angularVelocity = 0f;
+            }
+        }
+        foreach (var rope in rack.ropes) rack.Build(rope);
     }
 
     public void BackToMenu() => SceneManager.LoadScene(GameScene.Name);
@@ -81,9 +99,13 @@ public class Playground : Behaviour
         }
         if (hangText is null) return;
         var climber = Climber;
-        string hang = climber is { onRope: true } && RopeControl.chains is { } chains
-            ? "HANGING  " + (climber.chainIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + chains.Count.ToString(CultureInfo.InvariantCulture)
+        bool hanging = climber is { onRope: true } && RopeControl.chains is not null;
+        int index = hanging ? climber!.chainIndex : -1, count = hanging ? RopeControl.chains!.Count : -1;
+        if (index == _shownIndex && count == _shownCount) return;
+        _shownIndex = index;
+        _shownCount = count;
+        hangText.text = hanging
+            ? "HANGING  " + (index + 1).ToString(CultureInfo.InvariantCulture) + " / " + count.ToString(CultureInfo.InvariantCulture)
             : "";
-        if (hang != _shownHang) { _shownHang = hang; hangText.text = hang; }
     }
 }

@@ -41,6 +41,25 @@ public class DragAndHelperTests
     }
 
     [Fact]
+    public void NewRopesPutThePinsAndSweetsBackAndHangEveryRopeAgain()
+    {
+        using var w = new PlaygroundWorld();
+        var candy = GameObject.Find("candy 2")!;
+        var home = candy.transform.position;
+        w.Swipe(0f, 5f, 2f, 5f);
+        Assert.Equal(1, RopeCutter.cutsMade);
+        w.StepSeconds(1.5f);
+        Assert.True(candy.transform.position.y < home.y - 3f, "the sweet falls once its rope is cut");
+        w.Press(KeyCode.R);
+        Assert.True(Vector3.Distance(candy.transform.position, home) < 0.2f, $"the sweet is back near {home}: {candy.transform.position}");
+        foreach (var rope in w.Rack.ropes)
+        {
+            Assert.Equal(0, PlaygroundWorld.LinksLetGo(rope));
+            Assert.All(rope.segments, s => Assert.Same(rope.holder!.transform, s.transform.parent));
+        }
+    }
+
+    [Fact]
     public void ATackWithoutABodyIsMovedByHand()
     {
         using var w = new PlaygroundWorld();
