@@ -24,13 +24,13 @@ public static partial class GameApp
         var seconds = new Option<float>("--seconds") { Description = "Stop after S seconds of game time", HelpName = "S" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and logs", HelpName = "DIR" };
-        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click)", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click, drag, hold)", HelpName = "FILE" };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary at exit (- for standard output)", HelpName = "FILE|-" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window mode)", HelpName = "FILE" };
         var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
-        var start = new Option<string?>("--start") { Description = "Go straight into a run: level:N or endless", HelpName = "level:N|endless" };
+        var start = new Option<string?>("--start") { Description = "Go straight into a run (level:N or endless) or the rope playground", HelpName = "level:N|endless|playground" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot plays through the real tap path" };
         var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
         var showPanel = new Option<string?>("--show-panel") { Description = "Debugging: after start-up show only this panel of the interface (for screenshots)", HelpName = "NAME" };
@@ -57,7 +57,7 @@ public static partial class GameApp
         else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
         else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
         else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
-        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20, or endless (got '{st}')";
+        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')";
         problem ??= ReplayOptionProblem(parsed.GetValue(record), parsed.GetValue(replay),
             parsed.GetValue(script) is not null || parsed.GetValue(autoplay) || parsed.GetValue(start) is not null);
         if (problem is not null)
@@ -151,6 +151,7 @@ public static partial class GameApp
         if (string.IsNullOrEmpty(showPanel))
         {
             SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+            GameScenes.RegisterOthers();
             return;
         }
         SceneManager.AddScene(FirstScene, scene =>

@@ -28,5 +28,9 @@ public static class ProcessStatics
         destroySelf.ResetStatics();
         RoadSoundTimers.ResetStatics();
         LiveObjectCensus.ResetStatics();
+        RopeCutter.ResetStatics();
+        Breakable.ResetStatics();
+        RopeControl.ResetStatics();
+        Playground.ResetStatics();
     }
 }
