@@ -65,9 +65,14 @@ public class ReviveEndlessScript : Behaviour
         }
     }
 
+    /// <summary>The video's reward closes the dialog (the ad manager acts on the key); without a video the bar runs on.</summary>
     public void ReviveWithShowRewardedAds()
     {
-        // The rewarded video needs the ad manager; without one the countdown simply runs on.
+        var ads = Ads_Manager._Instance;
+        if (!ads.Exists()) return;
+        PlayerPrefs.SetInt(Ads_Manager.EndlessReviveKey, 0);
+        ads!._ShowSecondaryElsePrimaryRewardedAd();
+        if (timerBar.Exists()) timerBar!.fillAmount = 0f;
     }
 
     /// <summary>Closes the endless controls of the revive panel.</summary>
