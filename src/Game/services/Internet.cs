@@ -1,5 +1,7 @@
 using System;
+using System.Net;
 using System.Net.Http;
+using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
 using SkylineSwing.Engine;
@@ -57,7 +59,36 @@ public class Internet : Behaviour
         private static bool _offNoted;
 
         /// <summary>One client for every probe; each request carries its own time-out.</summary>
-        public static HttpClient client => _client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        public static HttpClient client => _client ??= new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = Connect,
+            // A long-lived client still notices a changed network: connections are not kept for ever.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        })
+        { Timeout = Timeout.InfiniteTimeSpan };
+
+        /// <summary>How a host name becomes addresses: the system's resolver (tests answer from a table instead).</summary>
+        internal static Func<string, CancellationToken, Task<IPAddress[]>> resolve = DefaultResolve;
+
+        private static Task<IPAddress[]> DefaultResolve(string host, CancellationToken cancel) => Dns.GetHostAddressesAsync(host, cancel);
+
+        private static async ValueTask<System.IO.Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancel)
+        {
+            var host = context.DnsEndPoint.Host;
+            var addresses = IPAddress.TryParse(host, out var literal) ? new[] { literal } : await resolve(host, cancel).ConfigureAwait(false);
+            if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(addresses, context.DnsEndPoint.Port, cancel).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
 
         /// <summary>Probes that started and have not finished (for the tests and the report).</summary>
         public static int running;
@@ -66,6 +97,7 @@ public class Internet : Behaviour
         {
             _offNoted = false;
             running = 0;
+            resolve = DefaultResolve;
         }
 
         /// <summary>Starts a probe and lets it finish in the background; the frame goes on at once.</summary>
