@@ -1,45 +1,36 @@
 using System;
-using Stopwatch = System.Diagnostics.Stopwatch;
-using System.IO;
+using System.Collections.Generic;
 using SkylineSwing.Engine;
+using SkylineSwing.Game.Tests.Frontend;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace SkylineSwing.Game.Tests.Services;
 
 /// <summary>
-/// The real game scene on a headless engine with the services set up as the test says: what the machine's
-/// network reports, where the probe goes, and a local ad network with the test's fill, delays and failures.
-/// Ad events arrive on worker threads, so the helpers step frames until what the test waits for has happened.
+/// The front end's world with the services set up as the test says: what the machine's network reports, where
+/// the probe goes, and a local ad network with the test's fill, delays and failures. Ad events arrive on worker
+/// threads, so <see cref="Until"/> steps frames until what the test waits for has happened.
 /// </summary>
 public sealed class ServicesWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
-
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ss-svc-" + Guid.NewGuid().ToString("N"));
-    public EngineRuntime Runtime { get; }
-    public ScriptedInput Input { get; } = new();
+    public FrontEndWorld W { get; }
     public LocalAdNetwork Network { get; }
-    private readonly NullGraphics _graphics = new();
 
     public ServicesWorld(LocalAdSettings? ads = null, NetworkReachability device = NetworkReachability.ReachableViaLocalAreaNetwork,
                          Uri? probe = null, ServiceSettings? settings = null, Action<PreferenceStore>? seedPrefs = null,
                          HouseAdInventory? inventory = null)
     {
-        Debug.consoleEnabled = false;
-        Debug.ClearCapture();
-        Directory.CreateDirectory(DataDir);
-        ProcessStatics.ResetAll();
-        Runtime = new EngineRuntime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720, Seed = 7, DataDirectory = DataDir });
         Device = device;
-        Runtime.platform.Reachability = () => Device;
-        Runtime.platform.ProbeAddress = probe;
-        Runtime.platform.ProbeTimeout = TimeSpan.FromSeconds(1);
         Network = new LocalAdNetwork(ads ?? Instant, inventory ?? Creatives());
-        Runtime.platform.Ads = Network;
-        ServiceSettings.Current = settings ?? new ServiceSettings();
-        (seedPrefs ?? (p => p.SetInt("isTutorial", 1)))(Runtime.prefs);
-        SceneManager.AddScene(GameScene.Name, GameScene.Build);
-        Runtime.scenes.LoadNow(GameScene.Name, -1);
-        Step();
+        W = new FrontEndWorld(seedPrefs ?? (p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 3); }), rt =>
+        {
+            Debug.ClearCapture();
+            rt.platform.Reachability = () => Device;
+            rt.platform.ProbeAddress = probe;
+            rt.platform.ProbeTimeout = TimeSpan.FromSeconds(1);
+            rt.platform.Ads = Network;
+            ServiceSettings.Current = settings ?? new ServiceSettings();
+        });
     }
 
     /// <summary>What the machine's interfaces say; a test may pull the cable or plug it back in.</summary>
@@ -61,16 +52,15 @@ public sealed class ServicesWorld : IDisposable
         return inv;
     }
 
+    public EngineRuntime Runtime => W.Runtime;
     public UI_Manager Ui => UI_Manager.instance;
     public GameManager Gm => GameManager.instance;
     public Ads_Manager Ads => Ads_Manager._Instance!;
+    public List<string> Panels => W.Panels;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.RunFrame(Frame, _graphics, Input);
-    }
-
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s / Frame - 1e-4f));
+    public void Step(int frames = 1) => W.Step(frames);
+    public void Seconds(float s) => W.Seconds(s);
+    public void Script(string text) => W.Script(text);
 
     /// <summary>Steps frames until the condition holds; fails after a few seconds of real time.</summary>
     public void Until(Func<bool> condition, string what, double realSeconds = 5)
@@ -91,20 +81,15 @@ public sealed class ServicesWorld : IDisposable
         while (sw.ElapsedMilliseconds < ms) { Step(); System.Threading.Thread.Sleep(2); }
     }
 
-    public bool Logged(string text)
+    public int LogCount(string text)
     {
+        int n = 0;
         foreach (var e in Debug.CapturedEntries())
-            if (e.message.Contains(text, StringComparison.Ordinal)) return true;
-        return false;
+            if (e.message.Contains(text, StringComparison.Ordinal)) n++;
+        return n;
     }
 
-    public void Click(string path)
-    {
-        var go = GameObject.Find(path) ?? throw new InvalidOperationException("no object " + path);
-        if (!UIUtility.TryGetScreenCenter(go, out var c)) throw new InvalidOperationException(path + " is not on screen");
-        Input.Tap(c);
-        Step(2);
-    }
+    public bool Logged(string text) => LogCount(text) > 0;
 
     /// <summary>The interstitial and the rewarded video preloaded at start-up have answered.</summary>
     public void WaitForPreload()
@@ -113,10 +98,29 @@ public sealed class ServicesWorld : IDisposable
         Until(() => Ads.IsRewardedAdReady(), "the rewarded video to load");
     }
 
-    public void Dispose()
+    /// <summary>The full-screen ad on screen, once it is.</summary>
+    public LocalPresentation Showing(string what)
     {
-        Runtime.Dispose();
-        ProcessStatics.ResetAll();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        Until(() => Network.Presenting is not null, what);
+        return Network.Presenting!;
     }
+
+    /// <summary>Through the menus into level 2, up to the heads-up display.</summary>
+    public void EnterLevel2()
+    {
+        Script("""
+            click ShowModeSelectionPanel
+            wait 0.1
+            click playBtnClicked_mainMenu
+            wait 0.1
+            click select
+            wait 0.1
+            click Canvas/level_panel/rect/scrolRect/content/2
+            wait 0.5
+            click tapToPlayBtn
+            wait 3.3
+            """);
+    }
+
+    public void Dispose() => W.Dispose();
 }
