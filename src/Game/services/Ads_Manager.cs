@@ -387,7 +387,7 @@ public partial class Ads_Manager : Behaviour
         if (PlayerPrefs.HasKey(EndlessReviveKey))
         {
             PlayerPrefs.DeleteKey(EndlessReviveKey);
-            ReviveEndlessScript.ResumeEndlessGameFlow();
+            ReviveEndlessScript.ContinueEndlessRun();
         }
         else if (PlayerPrefs.HasKey(LevelContinueKey))
         {

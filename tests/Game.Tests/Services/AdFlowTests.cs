@@ -150,11 +150,28 @@ public class AdFlowTests
         w.Until(() => !PlayerPrefs.HasKey(Ads_Manager.EndlessReviveKey), "the reward");
         Assert.Equal(1, AdStats.Rewards);
         Assert.False(w.W.Shown(GameObject.Find("Canvas/Rewarded_panel/Endless")));
+        // The run picks up where it fell, through the countdown; no second offer to pay.
+        Assert.False(w.W.Shown(w.Ui.rewarded_panel));
+        Assert.True(w.W.Shown(w.Ui.threeTwoOne_panel));
 
         w.Script($"click {CloseButton}");
         w.Until(() => w.Ads.IsRewardedAdReady(), "a new rewarded video");
         Assert.Equal(1f, Time.timeScale);
+        w.Seconds(3.5f);
+        Assert.True(GameManager.isPlayerTouchable);
+        Assert.True(w.Gm.isEndlessMode);
         Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_endless_revive_for_coins_continues_the_run_the_same_way()
+    {
+        using var w = FailedEndless();
+        w.Gm.target_coin = 12;
+        w.Script("click Canvas/Rewarded_panel/Endless/DialogBox/ReviveWithCoins");
+        Assert.Equal(2, w.Gm.target_coin);
+        Assert.False(w.W.Shown(w.Ui.rewarded_panel));
+        Assert.True(w.W.Shown(w.Ui.threeTwoOne_panel));
     }
 
     [Fact]
