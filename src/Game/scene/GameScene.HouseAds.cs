@@ -9,9 +9,10 @@ public static partial class GameScene
     /// <summary>Above every panel of the interface, the loading curtain included.</summary>
     public const int HouseAdSortingOrder = 100;
 
-    // Banner sizes are the network's density-independent sizes, doubled for the 1080-unit-high canvas.
+    // Banner sizes are the network's density-independent sizes, doubled for the 1080-unit-high canvas; the
+    // medium rectangle a little less, so it clears the dialogs in the middle of the screen.
     private static readonly Vector2 StandardBannerSize = new(640f, 100f);
-    private static readonly Vector2 MediumRectangleSize = new(600f, 500f);
+    private static readonly Vector2 MediumRectangleSize = new(540f, 450f);
 
     private static void BuildHouseAdScreen()
     {

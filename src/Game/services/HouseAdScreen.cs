@@ -50,7 +50,8 @@ public class HouseAdScreen : Behaviour
     {
         var net = Network;
         LocalBanner? standard = null, medium = null;
-        if (net is not null)
+        // A full-screen ad covers the whole window, banners too.
+        if (net is not null && net.Presenting is null)
         {
             net.VisibleBanners(_visible);
             // The newest banner of each size wins its slot.
