@@ -65,14 +65,19 @@ public class ReviveEndlessScript : Behaviour
         }
     }
 
-    /// <summary>The video's reward closes the dialog (the ad manager acts on the key); without a video the bar runs on.</summary>
+    /// <summary>
+    /// The video's reward continues the run (the ad manager acts on the key). The bar starts over only when a
+    /// video is there to play: without one it runs on, so pressing the button again and again cannot hold the
+    /// countdown for ever.
+    /// </summary>
     public void ReviveWithShowRewardedAds()
     {
         var ads = Ads_Manager._Instance;
         if (!ads.Exists()) return;
         PlayerPrefs.SetInt(Ads_Manager.EndlessReviveKey, 0);
-        ads!._ShowSecondaryElsePrimaryRewardedAd();
-        if (timerBar.Exists()) timerBar!.fillAmount = 0f;
+        bool ready = ads!.IsRewardedAdReady();
+        ads._ShowSecondaryElsePrimaryRewardedAd();
+        if (ready && timerBar.Exists()) timerBar!.fillAmount = 0f;
     }
 
     /// <summary>

@@ -179,11 +179,16 @@ public class AdFlowTests
     {
         using var w = FailedEndless(ServicesWorld.Instant with { FillRate = 0 });
         w.Until(() => w.Logged("HandleRewardedAdFailedToLoad event received with message: No fill."), "the preload to fail");
-        w.Script($"click {EndlessVideo}");
+        // Pressed again and again, the button holds nothing up: the bar runs out on time.
+        for (int i = 0; i < 5; i++)
+        {
+            w.Script($"click {EndlessVideo}");
+            w.Seconds(1f);
+        }
         Assert.True(w.Logged("Rewarded ad is not ready yet"));
         Assert.True(PlayerPrefs.HasKey(Ads_Manager.EndlessReviveKey));
         Assert.Null(w.Network.Presenting);
-        w.Seconds(10.5f);
+        w.Seconds(5f);
         Assert.Contains("target_Panel", w.Panels);
         Assert.True(PlayerPrefs.HasKey(Ads_Manager.EndlessReviveKey), "the key waits for the next reward");
     }

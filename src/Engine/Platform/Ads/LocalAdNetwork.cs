@@ -366,12 +366,15 @@ public sealed class LocalInterstitial : LocalAd, IInterstitialAd
 
     public bool IsLoaded() => Loaded;
 
-    /// <summary>Shows the loaded interstitial; one that is not loaded, or a second full-screen ad, shows nothing.</summary>
+    /// <summary>
+    /// Shows the loaded interstitial. One that cannot show (not loaded, or another full-screen ad is up) throws:
+    /// the interstitial has no failed-to-show event, and a caller waiting for its close must not wait for ever.
+    /// </summary>
     public void Show()
     {
-        if (!Loaded || Creative is not { } creative) return;
+        if (!Loaded || Creative is not { } creative) throw new AdNetworkException("The interstitial is not loaded.");
         var p = new LocalPresentation(this, creative, Network.Settings.CloseDelaySeconds, 0);
-        if (!Network.BeginPresenting(p)) return;
+        if (!Network.BeginPresenting(p)) throw new AdNetworkException("Another full-screen ad is showing.");
         Consume();
         Network.OnWorker(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
