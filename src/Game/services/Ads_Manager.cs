@@ -45,6 +45,9 @@ public partial class Ads_Manager : Behaviour
 
     public float prevTimeScale = 1f;
 
+    /// <summary>The current rewarded video failed to load or to start.</summary>
+    private bool _rewardedFailed;
+
     private SynchronizationContext? _main;
 
     internal static void ResetStatics()
@@ -263,6 +266,7 @@ public partial class Ads_Manager : Behaviour
 
     public void CreateAndLoadRewardedAd()
     {
+        _rewardedFailed = false;
         IRewardedAd? ad = null;
         Guarded(() =>
         {
@@ -297,7 +301,13 @@ public partial class Ads_Manager : Behaviour
         {
             if (Guarded(ad.Show)) AdStats.Shown();
         }
-        else Debug.Log("Rewarded ad is not ready yet");
+        else
+        {
+            Debug.Log("Rewarded ad is not ready yet");
+            // A video whose load failed is asked for again now (one still loading is left to finish): left alone,
+            // one failed load would mean no video, and no revive by video, for the rest of the session.
+            if (_rewardedFailed) CreateAndLoadRewardedAd();
+        }
     }
 
     public void _ShowSecondaryElsePrimaryRewardedAd()
@@ -361,6 +371,7 @@ public partial class Ads_Manager : Behaviour
 
     public void HandleRewardedAdFailedToLoad(AdError e)
     {
+        _rewardedFailed = true;
         AdStats.Failed(e);
         Debug.Log("HandleRewardedAdFailedToLoad event received with message: " + e.GetMessage());
     }
@@ -369,6 +380,7 @@ public partial class Ads_Manager : Behaviour
 
     public void HandleRewardedAdFailedToShow(AdError e)
     {
+        _rewardedFailed = true;
         AdStats.Failed(AdStats.FailedToShow);
         Debug.Log("HandleRewardedAdFailedToShow event received with message: " + e.GetMessage());
     }

@@ -180,6 +180,7 @@ public class AdFlowTests
         using var w = FailedEndless(ServicesWorld.Instant with { FillRate = 0 });
         w.Until(() => w.Logged("HandleRewardedAdFailedToLoad event received with message: No fill."), "the preload to fail");
         // Pressed again and again, the button holds nothing up: the bar runs out on time.
+        int requests = AdStats.Requests;
         for (int i = 0; i < 5; i++)
         {
             w.Script($"click {EndlessVideo}");
@@ -188,6 +189,8 @@ public class AdFlowTests
         Assert.True(w.Logged("Rewarded ad is not ready yet"));
         Assert.True(PlayerPrefs.HasKey(Ads_Manager.EndlessReviveKey));
         Assert.Null(w.Network.Presenting);
+        // Each press after a failed load asks for a new video (none fills here).
+        Assert.True(AdStats.Requests >= requests + 4);
         w.Seconds(5f);
         Assert.Contains("target_Panel", w.Panels);
         Assert.True(PlayerPrefs.HasKey(Ads_Manager.EndlessReviveKey), "the key waits for the next reward");

@@ -33,9 +33,9 @@ public class AdSoakTests(ITestOutputHelper output)
                 target = "pauseBtnClicked_gamePlay";
                 Pauses++;
             }
-            else if (Shown(ui.gamePlay_panel) && GameManager.isPlayerTouchable && now - _lastStumble > 75f)
+            else if (w.Gm.isEndlessMode && Shown(ui.gamePlay_panel) && GameManager.isPlayerTouchable && now - _lastStumble > 75f)
             {
-                // A run the bot would not lose on its own ends now and then, as a player's does.
+                // An endless run the bot would not lose on its own ends now and then, as a player's does.
                 _lastStumble = now;
                 Stumbles++;
                 GameManager.isGameFail = true;
