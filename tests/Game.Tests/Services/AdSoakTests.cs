@@ -17,7 +17,8 @@ public class AdSoakTests(ITestOutputHelper output)
     /// <summary>Plays what the bot does not: the result screens and the offers, as a player who always says yes.</summary>
     private sealed class PanelPlayer(ServicesWorld w)
     {
-        private float _next, _lastPause, _lastStumble;
+        private float _next, _lastPause, _lastStumble, _levelSince = -1f;
+        private int _levelOf = -1, _moveOnTo;
         public int Nexts, Retries, VideoAsks, EndlessAsks, CoinAsks, Pauses, Stumbles;
 
         public void Frame()
@@ -26,7 +27,29 @@ public class AdSoakTests(ITestOutputHelper output)
             var ui = w.Ui;
             string? target = null;
             float now = Time.unscaledTime;
-            if (Shown(ui.gamePlay_panel) && GameManager.isPlayerTouchable && now - _lastPause > 40f)
+            if (_levelOf != GameManager.current_level) { _levelOf = GameManager.current_level; _levelSince = now; }
+            if (_moveOnTo > 0 && Shown(ui.mainMenu_panel) && !Shown(ui.loading_panel))
+            {
+                // Back at the menu after giving up a level: the level panel's button of the next one.
+                int level = _moveOnTo;
+                _moveOnTo = 0;
+                ui.levelsBtnClicked_level(level);
+                _next = now + 0.6f;
+                return;
+            }
+            if (!w.Gm.isEndlessMode && Shown(ui.gamePlay_panel) && GameManager.isPlayerTouchable && now - _levelSince > 150f)
+            {
+                // A level the bot cannot finish (a coin target) is given up, as a player would, for the next one.
+                _levelSince = now;
+                Stumbles++;
+                GameManager.isGameFail = true;
+                w.Gm.isTouch_Disable(false);
+                ui.failFunctionCall();
+                _moveOnTo = GameManager.current_level % 20 + 1;
+                return;
+            }
+            if (_moveOnTo > 0 && Shown(ui.fail_panel)) target = "mainMenuBtnClicked_fail";
+            else if (Shown(ui.gamePlay_panel) && GameManager.isPlayerTouchable && now - _lastPause > 40f)
             {
                 // Now and then the player pauses (an interstitial may show) and comes back.
                 _lastPause = now;
@@ -86,14 +109,15 @@ public class AdSoakTests(ITestOutputHelper output)
         else w.EnterLevel2();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         int frames = minutes * 60 * 60;
-        int completes = 0, lastLevel = GameManager.current_level, endlessRevives = 0;
-        bool wasReviving = false;
+        int completes = 0, endlessRevives = 0;
+        bool wasReviving = false, wasComplete = false;
         for (int i = 0; i < frames; i++)
         {
             if (bot.Decide() is { } tap) w.W.Input.Tap(tap);
             player.Frame();
             w.Step();
-            if (GameManager.current_level > lastLevel) { completes += GameManager.current_level - lastLevel; lastLevel = GameManager.current_level; }
+            if (GameManager.isGameComplete && !wasComplete) completes++;
+            wasComplete = GameManager.isGameComplete;
             bool reviving = w.W.Shown(w.Ui.threeTwoOne_panel) && GameManager.isrewarded_check;
             if (reviving && !wasReviving && w.Gm.isEndlessMode) endlessRevives++;
             wasReviving = reviving;
