@@ -337,3 +337,27 @@ public class AdFlowTests
         }) > 0);
     }
 }
+
+public class AdReportTests
+{
+    [Theory]
+    [InlineData("none")]
+    [InlineData("lan")]
+    public void The_report_says_whether_the_game_was_online_and_what_the_ads_did(string device)
+    {
+        using var run = new GameRun();
+        Environment.SetEnvironmentVariable("SKYLINE_Connectivity__DeviceState", device);
+        try { Assert.Equal(0, run.Run("--seconds", "2")); }
+        finally { Environment.SetEnvironmentVariable("SKYLINE_Connectivity__DeviceState", null); }
+        var state = run.Report()["state"]!.AsObject();
+        bool online = device == "lan";
+        Assert.Equal(online, (bool)state["internetAvailable"]!);
+        var ads = state["ads"]!.AsObject();
+        Assert.Equal(online, (bool)ads["inUse"]!);
+        // Online, the menu's banner, the interstitial and the rewarded video are asked for at start-up.
+        if (online) Assert.True((int)ads["requests"]! >= 3);
+        else foreach (var key in new[] { "requests", "shows", "closes", "rewards" }) Assert.Equal(0, (int)ads[key]!);
+        foreach (var kind in new[] { AdStats.NoFill, AdStats.Timeout, AdStats.Error, AdStats.Exception, AdStats.FailedToShow })
+            Assert.Equal(0, (int)ads["failures"]![kind]!);
+    }
+}
