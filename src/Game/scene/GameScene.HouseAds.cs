@@ -35,7 +35,10 @@ public static partial class GameScene
         screen.fullScreen = full.gameObject;
         var frame = Rect("frame", full, Center, new Vector2(0f, 30f), new Vector2(1500f, 860f));
         Img(frame, UiArt.Panel, Color.white);
-        var picture = Fill("creative", frame, 14f);
+        // The picture sits in a window of the frame that clips it, so the video's push-in stays inside.
+        var window = Fill("window", frame, 14f);
+        window.gameObject.AddComponent<RectMask2D>();
+        var picture = Fill("creative", window);
         screen.fullImage = Img(picture, null, Color.white, raycast: true);
         screen.fullImage.preserveAspect = true;
         picture.gameObject.AddComponent<Button>().onClick.AddListener(screen.CreativeClicked);

@@ -13,8 +13,11 @@ public class Ads : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         adsManager = GetComponent<Ads_Manager>();
+        // The copy that arrives with a second load of the scene goes away with its ad manager; the facade the
+        // back key uses stays the first one, which keeps serving.
+        if (Instance.Exists() && adsManager.Exists() && adsManager != Ads_Manager._Instance) return;
+        Instance = this;
     }
 
     public void ShowSmallBannerAtTop()

@@ -103,7 +103,11 @@ public class HouseAdScreen : Behaviour
         {
             _shownFull = p;
             _lastSecond = -1;
-            if (fullImage is not null) fullImage.sprite = SpriteOf(p!.Creative.Image);
+            if (fullImage is not null)
+            {
+                fullImage.sprite = SpriteOf(p!.Creative.Image);
+                fullImage.rectTransform.localScale = Vector3.one;
+            }
             if (fullTitle is not null) fullTitle.text = p!.Creative.Title ?? "";
         }
         bool video = p!.Kind == HouseAdKind.Rewarded;
@@ -112,6 +116,8 @@ public class HouseAdScreen : Behaviour
         SetActive(videoBar, video);
         if (!video) return;
         if (videoProgress is not null) videoProgress.value = p.Progress;
+        // The video's slow push-in on its picture.
+        if (fullImage is not null) fullImage.rectTransform.localScale = Vector3.one * (1f + 0.06f * p.Progress);
         int second = p.Earned ? -2 : (int)System.Math.Ceiling(p.SecondsLeft);
         if (second != _lastSecond && videoStatus is not null)
         {

@@ -257,6 +257,7 @@ public class AdFlowTests
         Assert.Same(first, Ads_Manager._Instance);
         Assert.Single(EngineObject.FindObjectsOfType<Ads_Manager>(true));
         Assert.Same(banner, first.bannerView_Standard);
+        Assert.Same(first.GetComponent<Ads>(), Ads.Instance);
         Assert.True(first.IsInterstitialReady());
         first._ShowPrimaryStandardBannerAt(AdPosition.TopRight);
         var banners = new System.Collections.Generic.List<LocalBanner>();
