@@ -84,7 +84,8 @@ public sealed record ServiceSettings
             ProbeAddress = c["ProbeAddress"] is { } pa ? (pa.Trim().Length == 0 ? null : WebAddress("Connectivity:ProbeAddress", pa, d.ProbeAddress)) : d.ProbeAddress,
             ProbeTimeout = TimeSpan.FromSeconds(Number("Connectivity:TimeoutSeconds", c["TimeoutSeconds"], 10, 0.1, 120)),
             ProbeWhenHeadless = Flag("Connectivity:ProbeWhenHeadless", c["ProbeWhenHeadless"], false),
-            DeviceState = c["DeviceState"] is { } ds && ds.Trim().ToLowerInvariant() is "auto" or "none" or "lan" or "carrier" ? ds.Trim().ToLowerInvariant() : Warn("Connectivity:DeviceState", c["DeviceState"], "auto"),
+            DeviceState = c["DeviceState"] is not { } ds ? d.DeviceState
+                : ds.Trim().ToLowerInvariant() is "auto" or "none" or "lan" or "carrier" ? ds.Trim().ToLowerInvariant() : Warn("Connectivity:DeviceState", ds, d.DeviceState),
             UseBanner = Flag("Ads:UseBanner", a["UseBanner"], true),
             UseInterstitial = Flag("Ads:UseInterstitial", a["UseInterstitial"], true),
             UseRewardedVideo = Flag("Ads:UseRewardedVideo", a["UseRewardedVideo"], true),
