@@ -104,10 +104,13 @@ public class Internet : Behaviour
         internal static void Start()
         {
             var task = CheckAvailability();
-            if (!task.IsCompleted) return;
-            // A probe that ended at once (no network, probe off) has nothing left to wait for.
-            if (task.Exception is { } e) Debug.LogError("Connectivity probe failed: " + e.GetBaseException().Message);
+            // A failure the probe does not expect is logged, never left unobserved; the flags keep their values.
+            if (task.IsCompleted) { if (task.Exception is { } e) LogFault(e); }
+            else if (SynchronizationContext.Current is not null)
+                task.ContinueWith(static t => LogFault(t.Exception!), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.FromCurrentSynchronizationContext());
         }
+
+        private static void LogFault(AggregateException e) => Debug.LogError("Connectivity probe failed: " + e.GetBaseException().Message);
 
         /// <summary>One probe; its result is the two flags and the log.</summary>
         public static async Task CheckAvailability()
