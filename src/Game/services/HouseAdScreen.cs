@@ -46,6 +46,9 @@ public class HouseAdScreen : Behaviour
 
     private static LocalAdNetwork? Network => PlatformServices.Current.Ads as LocalAdNetwork;
 
+    /// <summary>A full-screen ad covers the game: the back key is the ad's, not the menus'.</summary>
+    public static bool FullScreenUp => EngineRuntime.TryCurrent is not null && Network?.Presenting is { Closed: false };
+
     protected override void Update()
     {
         var net = Network;
@@ -64,6 +67,8 @@ public class HouseAdScreen : Behaviour
         _shownStandard = Place(standardBanner, standardImage, standard, _shownStandard);
         _shownMedium = Place(mediumRectangle, mediumImage, medium, _shownMedium);
         SyncFullScreen(net?.Presenting);
+        // The back key closes a full-screen ad once it may be closed; a video is only skipped with its button.
+        if (_shownFull is { CanClose: true } && Input.GetKeyUp(KeyCode.Escape)) _shownFull.Close();
     }
 
     /// <summary>A banner click opens the creative's link, as a phone's banner does.</summary>

@@ -38,10 +38,15 @@ public class AdFlowTests
         Assert.Equal(2, GameManager.current_level);
         Assert.Equal(0f, Time.timeScale); // the ad has the focus: game time stands still under it
         Assert.False(w.W.Shown(GameObject.Find(CloseButton)), "the close button waits its delay");
+        w.Script("key escape");
+        Assert.NotNull(w.Network.Presenting);
+        Assert.Contains("complete_panel", w.Panels);
 
+        // The back key belongs to the ad while it is up: the complete panel behind it stays, the ad closes.
         w.Seconds(0.6f);
-        w.Script($"click {CloseButton}");
+        w.Script("key escape");
         w.Until(() => GameManager.current_level == 3, "the next level");
+        Assert.DoesNotContain("mainMenu_panel", w.Panels);
         w.Settle(150);
         Assert.Equal(3, GameManager.current_level);
         Assert.Equal(1, LevelStarts(w, 3));
