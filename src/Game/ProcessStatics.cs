@@ -32,5 +32,6 @@ public static class ProcessStatics
         Breakable.ResetStatics();
         RopeControl.ResetStatics();
         Playground.ResetStatics();
+        ServiceStatics.ResetAll();
     }
 }
