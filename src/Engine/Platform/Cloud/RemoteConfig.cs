@@ -171,15 +171,23 @@ public sealed class RemoteConfigService
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"the configuration is a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                if (values.Count >= MaxKeys) throw new FormatException($"the configuration has more than {MaxKeys} keys");
-                values[p.Name] = p.Value.ValueKind switch
+                foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    JsonValueKind.String => p.Value.GetString() ?? "",
-                    JsonValueKind.Null => "",
-                    _ => p.Value.GetRawText(),
-                };
+                    if (values.Count >= MaxKeys) throw new FormatException($"the configuration has more than {MaxKeys} keys");
+                    values[p.Name] = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => p.Value.GetString() ?? "",
+                        JsonValueKind.Null => "",
+                        _ => p.Value.GetRawText(),
+                    };
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // Text that is not UTF-8 only shows when a name or value is read.
+                throw new FormatException($"the configuration is not valid JSON ({e.Message})", e);
             }
             return values;
         }
