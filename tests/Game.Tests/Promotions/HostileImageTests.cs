@@ -54,7 +54,7 @@ public class HostileImageTests
         long n = 0;
         try
         {
-            while (n < total)
+            while (n < total && !ctx.RequestAborted.IsCancellationRequested)
             {
                 await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
                 n += chunk.Length;

@@ -59,7 +59,6 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxResponseBufferSize = null);
         builder.Logging.ClearProviders();
         var app = builder.Build();
         routes(app);
