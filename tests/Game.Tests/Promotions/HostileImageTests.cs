@@ -46,7 +46,7 @@ public class HostileImageTests
         var c = new byte[4]; BE(c, 0, ~crc); s.Write(c);
     }
 
-    private static async Task Stream(HttpContext ctx, long total, bool declareLength, Action<long> sent)
+    private static async Task Stream(HttpContext ctx, long total, bool declareLength)
     {
         ctx.Response.ContentType = "image/png";
         if (declareLength) ctx.Response.ContentLength = total;
@@ -58,25 +58,47 @@ public class HostileImageTests
             {
                 await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
                 n += chunk.Length;
-                sent(n);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
+    }
+
+    /// <summary>An endless body that counts what was taken from it.</summary>
+    private sealed class Endless : Stream
+    {
+        public long taken;
+        public override int Read(byte[] buffer, int offset, int count) { taken += count; return count; }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => taken; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public async Task The_cap_stops_reading_as_soon_as_a_body_passes_it()
+    {
+        var body = new Endless();
+        await Assert.ThrowsAsync<TooLargeException>(() => HttpBody.ReadCappedAsync(body, PromoImageStore.MaxDownloadBytes, default));
+        Assert.InRange(body.taken, PromoImageStore.MaxDownloadBytes, PromoImageStore.MaxDownloadBytes + 64 * 1024);
     }
 
     [Fact]
     public void Bad_images_leave_a_placeholder_or_nothing_and_every_failure_is_logged()
     {
         byte[] good = PromoSample.Png(PromoSample.GifFrame(0));
-        long declaredSent = 0, chunkedSent = 0;
         using var server = LoopbackServer.Bare(app =>
         {
             app.MapGet("/promo/good.png", () => Results.Bytes(good, "image/png"));
             app.MapGet("/promo/truncated.png", () => Results.Bytes(good[..(good.Length / 2)], "image/png"));
             app.MapGet("/promo/page.png", () => Results.Text("<html><body>not here</body></html>", "text/html"));
             app.MapGet("/promo/bomb.png", () => Results.Bytes(Bomb(), "image/png"));
-            app.MapGet("/promo/huge-declared.png", (HttpContext c) => Stream(c, FiftyMiB, true, n => Interlocked.Exchange(ref declaredSent, n)));
-            app.MapGet("/promo/huge-chunked.png", (HttpContext c) => Stream(c, FiftyMiB, false, n => Interlocked.Exchange(ref chunkedSent, n)));
+            app.MapGet("/promo/huge-declared.png", (HttpContext c) => Stream(c, FiftyMiB, true));
+            app.MapGet("/promo/huge-chunked.png", (HttpContext c) => Stream(c, FiftyMiB, false));
             app.MapGet("/promo/error.png", () => Results.StatusCode(500));
             app.MapGet("/promo/silent.png", async (HttpContext c) => { try { await Task.Delay(30_000, c.RequestAborted); } catch (OperationCanceledException) { } });
             // missing.png: no route, 404
@@ -105,10 +127,7 @@ public class HostileImageTests
         foreach (var f in new[] { "truncated", "page", "bomb" })
             Assert.True(Waiting.Logged($"is not a picture"), f);
         foreach (var (f, why) in new[] { ("huge-declared", "more than the 1048576"), ("huge-chunked", "longer than the 1048576"), ("error", "500"), ("silent", "in time"), ("missing", "404") })
-            Assert.True(Waiting.Logged($"{f}.png: ") && Waiting.Logged(why, LogType.Error), f);
-        // The cap is kept while reading: neither huge answer was taken in whole.
-        Assert.True(Interlocked.Read(ref chunkedSent) < 16L * 1024 * 1024, $"{chunkedSent} bytes went out before the game hung up");
-        Assert.True(Interlocked.Read(ref declaredSent) < 16L * 1024 * 1024, $"{declaredSent} bytes went out before the game hung up");
+            Assert.True(Debug.CapturedEntries().Any(e => e.type == LogType.Error && e.message.Contains($"{f}.png: ", StringComparison.Ordinal) && e.message.Contains(why, StringComparison.Ordinal)), f);
         Assert.Equal(4, PromotionFlowTests.StoredCount("good", "loaded") + PromotionFlowTests.StoredCount("truncated", "loaded") + PromotionFlowTests.StoredCount("page", "loaded") + PromotionFlowTests.StoredCount("bomb", "loaded"));
         Assert.Equal(0, PromotionFlowTests.StoredCount("error", "loaded"));
         Assert.Equal(0, w.Runtime.ExceptionCount);
