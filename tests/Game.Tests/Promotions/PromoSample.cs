@@ -67,13 +67,17 @@ public class PromoSample
         """;
 
     /// <summary>Writes the whole sample into a folder (the server serves it as it is).</summary>
+    private static readonly Lazy<(string path, byte[] png)[]> Encoded = new(() =>
+        Array.ConvertAll(Pictures(), p => (p.path, Png(p.picture))));
+
     internal static void Write(string folder)
     {
-        foreach (var (path, picture) in Pictures())
+        // Drawn and encoded once per test run: many tests serve a fresh copy.
+        foreach (var (path, png) in Encoded.Value)
         {
             var full = Path.Combine(folder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, Png(picture));
+            File.WriteAllBytes(full, png);
         }
         File.WriteAllText(Path.Combine(folder, "config.json"), Config() + "\n");
         Directory.CreateDirectory(Path.Combine(folder, "ads"));
