@@ -65,6 +65,28 @@ public class RemoteConfigTests
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 
+    [Fact]
+    public void Services_whose_store_is_of_another_schema_stay_off_and_fetch_nothing()
+    {
+        using var server = LoopbackServer.Promo();
+        using var w = PromotionFlowTests.World(server.Settings(), prefs =>
+        {
+            string folder = Path.Combine(prefs.Directory!, "analytics");
+            Directory.CreateDirectory(folder);
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, AnalyticsEventStore.FileName) + ";Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 9;";
+            cmd.ExecuteNonQuery();
+        });
+        Assert.True(w.StepUntil(() => Debug.CapturedEntries().Count(e => e.type == LogType.Error && e.message == "Could not resolve all Norvel dependencies: UnavailableUpdateRequired") == 2));
+        w.Seconds(1f);
+        Assert.Equal(0, server.Count("/"));
+        Assert.False(GameObject.Find(GameScene.ServicesName)!.GetComponent<AnalyticsManager>()!.analyticsInitialized);
+        Assert.Empty(PromoImageStore.icons);
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
     private static string Gif(int frame) => System.Text.Json.JsonSerializer.Serialize(
         "{\"name\":[\"g" + frame + "\"],\"imageURL\":[\"gs://skyline-swing-promo/gif/harbour-hop-" + frame + ".png\"],\"priority\":[1],\"repitition\":[1]}");
 
