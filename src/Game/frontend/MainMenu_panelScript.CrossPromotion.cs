@@ -7,6 +7,8 @@ public partial class MainMenu_panelScript
 {
     public GameObject? crossPromotionInterstitial;
     public static bool isInterstitial;
+    /// <summary>The shade behind the full-screen promotion: it is up exactly while the promotion is.</summary>
+    public GameObject? crossPromotionShade;
     /// <summary>The animated promotion's frame: it hides itself while there is nothing to animate.</summary>
     public GameObject? crossPromotionGif;
 
@@ -24,5 +26,10 @@ public partial class MainMenu_panelScript
     private void ShowArrivedGif()
     {
         if (PromoImageStore.gif.Count > 0 && crossPromotionGif.Exists() && !crossPromotionGif!.activeSelf) crossPromotionGif.SetActive(true);
+        if (crossPromotionShade.Exists())
+        {
+            bool up = crossPromotionInterstitial.Exists() && crossPromotionInterstitial!.activeSelf;
+            if (crossPromotionShade!.activeSelf != up) crossPromotionShade.SetActive(up);
+        }
     }
 }

@@ -45,6 +45,10 @@ public static partial class GameScene
         var gifSlot = Slot("crossPromotionGIF", frame, Center, Vector2.zero, new Vector2(230f, 230f), null);
         gifSlot.type = PromoImageStore.CrossPromotionType.gif;
 
+        // The shade dims the menu behind the card and takes the taps that miss it.
+        var shade = Fill("crossPromotionShade", panel);
+        Img(shade, UiArt.White, new Color(0.02f, 0.05f, 0.15f, 0.6f), raycast: true);
+        shade.gameObject.SetActive(false);
         var full = Slot(FullScreenPromotionName, panel, Center, new Vector2(0f, -10f), new Vector2(1280f, 720f), null);
         full.type = PromoImageStore.CrossPromotionType.interstitial;
         var shadow = full.gameObject.AddComponent<Shadow>();
@@ -60,6 +64,7 @@ public static partial class GameScene
         {
             script.crossPromotionInterstitial = fullObject;
             script.crossPromotionGif = frame.gameObject;
+            script.crossPromotionShade = shade.gameObject;
         }
     }
 

@@ -77,6 +77,9 @@ public class PromotionFlowTests
         menu.SetActive(true); // second opening
         Assert.True(full.activeSelf);
         Assert.Equal(1, hidden);
+        var shade = full.transform.parent!.Find("crossPromotionShade")!.gameObject;
+        w.Step();
+        Assert.True(shade.activeSelf);
 
         var rec = new RecordingLinkOpener();
         Application.linkOpener = rec;
@@ -86,6 +89,8 @@ public class PromotionFlowTests
         w.Seconds(0.55f);
         Assert.False(full.activeSelf);
         Assert.Equal(1, shownAgain);
+        w.Step();
+        Assert.False(shade.activeSelf);
 
         menu.SetActive(false);
         menu.SetActive(true); // third: none
