@@ -33,5 +33,6 @@ public static class ProcessStatics
         RopeControl.ResetStatics();
         Playground.ResetStatics();
         ServiceStatics.ResetAll();
+        PromotionStatics.ResetAll();
     }
 }
