@@ -205,7 +205,7 @@ public sealed class EngineRuntime : IDisposable
     public void NotifyQuit()
     {
         behaviours.Broadcast(static b => b.CallOnApplicationQuit(), static i => i.hasQuit);
-        prefs.Save();
+        prefs.SaveAtExit();
         analytics.Flush();
     }
 
