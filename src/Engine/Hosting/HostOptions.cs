@@ -22,6 +22,8 @@ public sealed class HostOptions
     public bool Strict { get; set; }
     /// <summary>Print the hierarchy after the last frame (see <see cref="SceneDump"/>).</summary>
     public bool DumpScene { get; set; }
+    /// <summary>Developer mode: the developer keys and tools (see <see cref="Debug.isDebugBuild"/>).</summary>
+    public bool Dev { get; set; }
 
     /// <summary>$XDG_DATA_HOME/skyline-swing, else ~/.local/share/skyline-swing.</summary>
     public static string DefaultDataDirectory()
