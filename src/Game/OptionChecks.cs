@@ -81,5 +81,11 @@ internal static class OptionChecks
 
     private static bool IsPathError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-    internal static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ').Trim();
+    /// <summary>The message on one line, with control characters (a script may hold any bytes) made visible.</summary>
+    internal static string OneLine(string s)
+    {
+        var b = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s) b.Append(c is '\r' or '\n' or '\t' ? ' ' : char.IsControl(c) ? '?' : c);
+        return b.ToString().Trim();
+    }
 }
