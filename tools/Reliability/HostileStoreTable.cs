@@ -38,6 +38,9 @@ public static class HostileStoreTable
         new("unreadable file", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Permissions.Set(Path.Combine(dir, StoreCheck.FileName), UnixFileMode.None); }, NeedsUnprivileged: true),
         new("a folder in its place", dir => Directory.CreateDirectory(Path.Combine(dir, StoreCheck.FileName)), MaxLines: 2),
         new("a folder where the temporary file goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, StoreCheck.FileName + ".tmp")); }, MaxLines: 2),
+        // The rest of the data folder: the log and the analytics journal in the way of a file or a folder.
+        new("a folder where the log goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, "skyline-swing.log")); }, KeepsProgress: true),
+        new("a file where the analytics folder goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); File.WriteAllText(Path.Combine(dir, "analytics"), "x"); }, KeepsProgress: true),
         new("read-only folder", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Permissions.Set(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute); }, MaxLines: 3, NeedsUnprivileged: true),
     ];
 
