@@ -40,6 +40,9 @@ public static class KillTest
         // The wall time of an unkilled run tells how long the kill window must be to reach the exit.
         var calibrate = game.Run(Args(progressDir, 2f, "menu", clicks));
         double window = Math.Max(0.5, calibrate.Wall.TotalSeconds * 1.15);
+        // A run with no frames is start-up and exit alone: how much of the window they take.
+        double startUp = game.Run(["--headless", "--data-dir", Path.Combine(work, "kill-startup"), "--frames", "0"]).Wall.TotalSeconds;
+        int inStartUp = 0, inPlayOrExit = 0;
 
         for (int i = 0; i < kills; i++)
         {
@@ -58,12 +61,15 @@ public static class KillTest
             float seconds = 0.5f + (float)rng.NextDouble() * 2.5f;
             var killAt = TimeSpan.FromSeconds(rng.NextDouble() * window);
             var r = game.Run(Args(dir, seconds, mode, clicks), killAfter: killAt);
-            if (r.Killed) killed++; else finished++;
+            if (r.Killed) { killed++; if (killAt.TotalSeconds < startUp) inStartUp++; else inPlayOrExit++; }
+            else finished++;
             string name = $"kill {i} ({mode}, {(r.Killed ? $"killed at {killAt.TotalSeconds:0.000} s" : "ran to its end")})";
             if (r.Crashed || r.HasStackTrace) { crashes++; tally.Check(false, name, $"exit {r.ExitCode}: {Last(r.Stderr)}"); continue; }
 
-            Dictionary<string, int>? store;
-            try { store = StoreCheck.Read(dir); }
+            Dictionary<string, int>? store = null;
+            // Killed before it read the bad store it was given: that one is still in place, as it should be.
+            bool badInPlace = asideRun && File.Exists(storePath) && pendingBad.ContainsKey(StoreCheck.Hash(storePath));
+            try { if (!badInPlace) store = StoreCheck.Read(dir); }
             catch (InvalidDataException e) { unreadable++; tally.Check(false, name, "store unreadable: " + e.Message); continue; }
 
             bool ok = true;
@@ -99,6 +105,7 @@ public static class KillTest
         int unaccounted = pendingBad.Count(kv => !File.Exists(Path.Combine(asideDir, StoreCheck.FileName)) || StoreCheck.Hash(Path.Combine(asideDir, StoreCheck.FileName)) != kv.Key);
         lost += unaccounted;
         tally.Check(unaccounted == 0, "kill test", $"{unaccounted} bad stores neither in place nor set aside");
+        tally.Figure($"kill test: kills at 0 to {window:0.00} s (start-up and exit alone take {startUp:0.00} s): {inStartUp} in the first {startUp:0.00} s, {inPlayOrExit} later");
         tally.Figure($"kill test: {killed} kills, {finished} runs to their end, {badStarts} bad stores set out, {keptAside.Count} files set aside; unreadable stores {unreadable}, regressions {regressions}, files lost {lost}, crashes {crashes}");
     }
 
