@@ -62,8 +62,12 @@ public static class CommandLineTable
         System.Threading.Tasks.Parallel.ForEach(rows, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 4 }, row =>
         {
             var (name, args) = row;
-            var all = new[] { "--headless", "--frames", "3", "--data-dir", data }.Concat(args).ToArray();
-            var r = game.Run(all, timeout: TimeSpan.FromSeconds(60));
+            // The run's own options only where the row does not give them (a repeated option is an error of its own).
+            var all = new List<string> { "--headless" };
+            if (!args.Contains("--frames")) all.AddRange(["--frames", "3"]);
+            if (!args.Contains("--data-dir")) all.AddRange(["--data-dir", data]);
+            all.AddRange(args);
+            var r = game.Run(all.ToArray(), timeout: TimeSpan.FromSeconds(60));
             var lines = r.StderrLines;
             string label = $"command line: {string.Join(' ', args.Select(a => a.Length == 0 ? "\"\"" : a.Replace(dir, "DIR", StringComparison.Ordinal)))}";
             string? problem = r.ExitCode != 2 ? $"exit {r.ExitCode}"

@@ -67,7 +67,12 @@ public class BadInputTests
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "a-file"), "x");
         string data = Path.Combine(dir, "data");
-        var all = new[] { "--headless", "--frames", "3", "--data-dir", data }.Concat(args.Select(a => a.Replace("DIR", dir, StringComparison.Ordinal))).ToArray();
+        // The run's own options only where the case does not give them (a repeated option is an error of its own).
+        var given = args.Select(a => a.Replace("DIR", dir, StringComparison.Ordinal)).ToArray();
+        var all = new[] { "--headless" }
+            .Concat(given.Contains("--frames") ? [] : new[] { "--frames", "3" })
+            .Concat(given.Contains("--data-dir") ? [] : new[] { "--data-dir", data })
+            .Concat(given).ToArray();
         try
         {
             var (code, stdout, stderr) = Capture(() => GameApp.Run(all));
@@ -78,6 +83,7 @@ public class BadInputTests
             Assert.DoesNotContain(" at ", line);
             // Nothing ran: no log was started in the data folder.
             Assert.False(File.Exists(Path.Combine(data, GameHost.LogFileName)));
+            Assert.False(File.Exists(Path.Combine(dir, GameHost.LogFileName)));
         }
         finally { Directory.Delete(dir, true); }
     }
