@@ -37,12 +37,12 @@ public static class KillTest
         var pendingBad = new Dictionary<string, string>(StringComparer.Ordinal); // hash → label of bad stores not yet set aside
         int killed = 0, finished = 0, unreadable = 0, regressions = 0, lost = 0, crashes = 0, badStarts = 0;
 
-        // The wall time of an unkilled run tells how long the kill window must be to reach the exit.
-        var calibrate = game.Run(Args(progressDir, 2f, "menu", clicks));
-        double window = Math.Max(0.5, calibrate.Wall.TotalSeconds * 1.15);
-        // A run with no frames is start-up and exit alone: how much of the window they take.
+        // Headless frames run far faster than real time, so the moments are aimed: a run with no frames is start-up
+        // and exit alone; a 12-second run of clicks gives the wall time of a second of play.
         double startUp = game.Run(["--headless", "--data-dir", Path.Combine(work, "kill-startup"), "--frames", "0"]).Wall.TotalSeconds;
-        int inStartUp = 0, inPlayOrExit = 0;
+        double playRate = Math.Max(0.005, (game.Run(Args(Path.Combine(work, "kill-startup"), 12f, "menu", clicks)).Wall.TotalSeconds - startUp) / 12.0);
+        var phases = new[] { "start-up", "play", "exit" };
+        var perPhase = new int[3];
 
         for (int i = 0; i < kills; i++)
         {
@@ -58,12 +58,20 @@ public static class KillTest
                 badStarts++;
             }
             string mode = (i % 4) switch { 0 => "menu", 1 => "level", 2 => "endless", _ => "menu" };
-            float seconds = 0.5f + (float)rng.NextDouble() * 2.5f;
-            var killAt = TimeSpan.FromSeconds(rng.NextDouble() * window);
+            int phase = rng.Next(3);
+            float seconds = phase == 2 ? 1f + (float)rng.NextDouble() * 3f : 12f;
+            double at = phase switch
+            {
+                0 => rng.NextDouble() * startUp,
+                1 => startUp * 0.9 + rng.NextDouble() * 12.0 * playRate,
+                // Around the natural end: just before, during and just after the last save.
+                _ => startUp * 0.9 + seconds * playRate + (rng.NextDouble() * 0.4 - 0.1),
+            };
+            var killAt = TimeSpan.FromSeconds(Math.Max(0.0, at));
             var r = game.Run(Args(dir, seconds, mode, clicks), killAfter: killAt);
-            if (r.Killed) { killed++; if (killAt.TotalSeconds < startUp) inStartUp++; else inPlayOrExit++; }
+            if (r.Killed) { killed++; perPhase[phase]++; }
             else finished++;
-            string name = $"kill {i} ({mode}, {(r.Killed ? $"killed at {killAt.TotalSeconds:0.000} s" : "ran to its end")})";
+            string name = $"kill {i} ({mode}, {(r.Killed ? $"killed at {killAt.TotalSeconds:0.000} s, {phases[phase]}" : "ran to its end")})";
             if (r.Crashed || r.HasStackTrace) { crashes++; tally.Check(false, name, $"exit {r.ExitCode}: {Last(r.Stderr)}"); continue; }
 
             Dictionary<string, int>? store = null;
@@ -105,7 +113,7 @@ public static class KillTest
         int unaccounted = pendingBad.Count(kv => !File.Exists(Path.Combine(asideDir, StoreCheck.FileName)) || StoreCheck.Hash(Path.Combine(asideDir, StoreCheck.FileName)) != kv.Key);
         lost += unaccounted;
         tally.Check(unaccounted == 0, "kill test", $"{unaccounted} bad stores neither in place nor set aside");
-        tally.Figure($"kill test: kills at 0 to {window:0.00} s (start-up and exit alone take {startUp:0.00} s): {inStartUp} in the first {startUp:0.00} s, {inPlayOrExit} later");
+        tally.Figure($"kill test: {perPhase[0]} kills in start-up, {perPhase[1]} in play, {perPhase[2]} around the exit (start-up and exit take {startUp:0.00} s, a second of play {playRate * 1000:0} ms)");
         tally.Figure($"kill test: {killed} kills, {finished} runs to their end, {badStarts} bad stores set out, {keptAside.Count} files set aside; unreadable stores {unreadable}, regressions {regressions}, files lost {lost}, crashes {crashes}");
     }
 
