@@ -15,7 +15,7 @@ public static class HostileStoreTable
     // MaxLines: the warning and error lines the case is worth (one per problem; a store that cannot be written
     // also says at exit that the session's changes are lost).
     // KeepsProgress: the file is readable enough that its "unlock_level" of 12 must still be played and stored.
-    private sealed record Case(string Name, Action<string> Arrange, int MaxLines = 1, bool NeedsUnprivileged = false, bool KeepsProgress = false);
+    private sealed record Case(string Name, Action<string> Arrange, int MaxLines = 1, bool NeedsUnprivileged = false, bool KeepsProgress = false, Action<string>? Lock = null);
 
     private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
@@ -35,13 +35,13 @@ public static class HostileStoreTable
         new("duplicate keys", Store(U("{\"unlock_level\": 4, \"unlock_level\": 12}")), KeepsProgress: true),
         new("binary noise", Store(Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 256)).ToArray())),
         new("top-level array", Store(U("[{\"unlock_level\": 12}]"))),
-        new("unreadable file", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Permissions.Set(Path.Combine(dir, StoreCheck.FileName), UnixFileMode.None); }, NeedsUnprivileged: true),
+        new("unreadable file", Store(U("{\"unlock_level\": 12}")), NeedsUnprivileged: true, Lock: dir => Permissions.Set(Path.Combine(dir, StoreCheck.FileName), UnixFileMode.None)),
         new("a folder in its place", dir => Directory.CreateDirectory(Path.Combine(dir, StoreCheck.FileName)), MaxLines: 2),
         new("a folder where the temporary file goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, StoreCheck.FileName + ".tmp")); }, MaxLines: 2),
         // The rest of the data folder: the log and the analytics journal in the way of a file or a folder.
         new("a folder where the log goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, "skyline-swing.log")); }, KeepsProgress: true),
         new("a file where the analytics folder goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); File.WriteAllText(Path.Combine(dir, "analytics"), "x"); }, KeepsProgress: true),
-        new("read-only folder", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Permissions.Set(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute); }, MaxLines: 3, NeedsUnprivileged: true),
+        new("read-only folder", Store(U("{\"unlock_level\": 12}")), MaxLines: 4, NeedsUnprivileged: true, KeepsProgress: true, Lock: dir => Permissions.Set(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute)),
     ];
 
     public static void Run(GameProcess game, string work, Tally tally)
@@ -72,8 +72,10 @@ public static class HostileStoreTable
         c.Arrange(dir);
         string storePath = Path.Combine(dir, StoreCheck.FileName);
         byte[]? before = File.Exists(storePath) ? File.ReadAllBytes(storePath) : null;
+        c.Lock?.Invoke(dir);
         var r = game.Run(["--headless", "--data-dir", dir, "--seconds", "2.5", "--strict", "--script", clicks]);
         Permissions.Open(dir);
+        foreach (var f in Directory.GetFiles(dir)) Permissions.Set(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
         string? problem = null;
         if (r.ExitCode != 0) problem = $"exit {r.ExitCode}: {KillTest.Last(r.Stderr)}";
