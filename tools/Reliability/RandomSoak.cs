@@ -27,7 +27,7 @@ public static class RandomSoak
         Directory.CreateDirectory(dir);
         var buttons = ButtonNames(game, Path.Combine(work, "soak-dump"));
         double played = 0;
-        int runs = 0, taps = 0, keys = 0, clicks = 0, exceptions = 0;
+        int runs = 0, taps = 0, keys = 0, clicks = 0, exceptions = 0, ropes = 0;
         var frameMs = new List<double>();
         while (played < gameSeconds - 1e-3)
         {
@@ -50,6 +50,7 @@ public static class RandomSoak
             double seconds = (double)rep["gameSeconds"]!;
             int ex = (int)rep["exceptions"]!["count"]!;
             exceptions += ex;
+            ropes += (int?)rep["state"]?["ropesCreated"] ?? 0;
             frameMs.Add((double)rep["frameMs"]!["p99"]!);
             // A run that ended early played only part of its script: count the inputs in proportion.
             double share = Math.Clamp(seconds / chunk, 0, 1);
@@ -58,7 +59,7 @@ public static class RandomSoak
             try { StoreCheck.Read(dir); tally.Check(ex == 0, name, $"{ex} exceptions"); }
             catch (InvalidDataException e) { tally.Check(false, name, "store unreadable: " + e.Message); }
         }
-        tally.Figure($"random-input soak: {played:0} s of game time in {runs} runs, {taps} random taps, {keys} keys, {clicks} clicks on {buttons.Count} buttons; exceptions {exceptions}, worst p99 frame {(frameMs.Count > 0 ? frameMs.Max() : 0):0.0} ms");
+        tally.Figure($"random-input soak: {played:0} s of game time in {runs} runs, {taps} random taps, {keys} keys, {clicks} clicks on {buttons.Count} buttons, {ropes} ropes fired; exceptions {exceptions}, worst p99 frame {(frameMs.Count > 0 ? frameMs.Max() : 0):0.0} ms");
     }
 
     /// <summary>The names of every button of the interface, from the scene dump.</summary>
