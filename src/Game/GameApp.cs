@@ -36,10 +36,11 @@ public static partial class GameApp
         var showPanel = new Option<string?>("--show-panel") { Description = "Debugging: after start-up show only this panel of the interface (for screenshots)", HelpName = "NAME" };
         var record = new Option<string?>("--record") { Description = "Write this run's replay to FILE (otherwise the data folder keeps the last few)", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay back, in the window or --headless, to the end it was recorded with", HelpName = "FILE" };
+        var dev = new Option<bool>("--dev") { Description = "Developer mode: the developer keys (L and J rewrite the unlocked level, K the coins)" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
-            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel, autoplay,
+            headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel, autoplay, dev,
             record, replay,
         };
 
@@ -52,12 +53,21 @@ public static partial class GameApp
         if (IsHelpOrVersion(args))
             return parsed.Invoke();
 
-        string? problem = null;
-        if (parsed.GetResult(frames) is not null && parsed.GetValue(frames) < 0) problem = "--frames must be a whole number, 0 or more";
-        else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
-        else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
-        else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
-        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')";
+        // Every value is checked before anything starts, so a run never fails at its end for a bad option.
+        // One row per option that needs more than its type: (option, what is wrong with its value or null).
+        (Option option, Func<string?> problem)[] checks =
+        [
+            (frames, () => parsed.GetValue(frames) < 0 ? "--frames must be a whole number, 0 or more" : null),
+            (seconds, () => parsed.GetValue(seconds) is var s && s > 0 && float.IsFinite(s) ? null : "--seconds must be a number above 0"),
+            (size, () => parsed.GetValue(size) is var sz && ParseSize(sz ?? "") is null ? $"--size must look like 1280x720 (got '{sz}')" : null),
+            (dataDir, () => OptionChecks.Folder("--data-dir", parsed.GetValue(dataDir))),
+            (script, () => OptionChecks.Script(parsed.GetValue(script))),
+            (report, () => parsed.GetValue(report) is "-" ? null : OptionChecks.WritableFile("--report", parsed.GetValue(report))),
+            (screenshot, () => OptionChecks.WritableFile("--screenshot", parsed.GetValue(screenshot))),
+            (start, () => parsed.GetValue(start) is var st && RunStart.Parse(st ?? "") is null ? $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')" : null),
+            (showPanel, () => string.IsNullOrWhiteSpace(parsed.GetValue(showPanel)) ? "--show-panel needs the name of an interface object" : null),
+        ];
+        string? problem = OptionChecks.FirstProblem(parsed, checks);
         problem ??= ReplayOptionProblem(parsed.GetValue(record), parsed.GetValue(replay),
             parsed.GetValue(script) is not null || parsed.GetValue(autoplay) || parsed.GetValue(start) is not null);
         if (problem is not null)
@@ -73,7 +83,7 @@ public static partial class GameApp
             Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
             Seconds = parsed.GetResult(seconds) is null ? null : parsed.GetValue(seconds),
             Seed = parsed.GetValue(seed),
-            DataDirectory = parsed.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : HostOptions.DefaultDataDirectory(),
+            DataDirectory = parsed.GetResult(dataDir) is not null ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory(),
             ScriptPath = parsed.GetValue(script),
             ReportPath = parsed.GetValue(report),
             ScreenshotPath = parsed.GetValue(screenshot),
@@ -83,6 +93,7 @@ public static partial class GameApp
             Strict = parsed.GetValue(strict),
             DumpScene = parsed.GetValue(dumpScene),
             RecordPath = parsed.GetValue(record),
+            Dev = parsed.GetValue(dev),
         };
         if (!options.Headless && parsed.GetValue(replay) is null)
             WindowHost.ApplyKeptDisplay(options, parsed.GetResult(size) is not null, parsed.GetValue(fullscreen));

@@ -1,8 +1,23 @@
 using System;
+using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameApp.Run(args);
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return GameApp.Run(args);
+        }
+        catch (Exception e)
+        {
+            // The last line of defence: one clear line for the player, the stack trace only in the log file.
+            Console.Error.WriteLine($"error: {e.GetType().Name}: {OptionChecks.OneLine(e.Message)} (details in the log)");
+            Debug.consoleEnabled = false;
+            Debug.LogException(e);
+            return GameApp.ExitFailure;
+        }
+    }
 }

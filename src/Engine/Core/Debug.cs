@@ -9,7 +9,7 @@ public enum LogType { Log, Warning, Error, Exception }
 public readonly record struct LogEntry(LogType type, string message, double time);
 
 /// <summary>
-/// The log: console, a file in the data folder, and an in-memory capture that tests read.
+/// The log: standard error, a file in the data folder, and an in-memory capture that tests read.
 /// Writing is thread-safe; the capture keeps the most recent entries.
 /// </summary>
 public static class Debug
@@ -20,6 +20,16 @@ public static class Debug
     private const int CaptureLimit = 10_000;
 
     public static bool consoleEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Developer mode of the running game (the command line's --dev): the tools a player must not stumble on,
+    /// such as keys that rewrite progress, look here. False when no engine runs.
+    /// </summary>
+    public static bool isDebugBuild
+    {
+        get => EngineRuntime.TryCurrent?.application.developerMode ?? false;
+        set { if (EngineRuntime.TryCurrent is { } rt) rt.application.developerMode = value; }
+    }
 
     /// <summary>Raised for every entry (on the thread that logged it).</summary>
     public static event Action<LogEntry>? logged;
@@ -40,11 +50,8 @@ public static class Debug
             if (Captured.Count >= CaptureLimit) Captured.RemoveRange(0, CaptureLimit / 2);
             Captured.Add(entry);
             string line = type == LogType.Log ? message : $"{type.ToString().ToLowerInvariant()}: {message}";
-            if (consoleEnabled)
-            {
-                if (type == LogType.Log) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
-            }
+            // Standard output carries only what was asked for (a report, a scene dump), so it can be piped.
+            if (consoleEnabled) Console.Error.WriteLine(line);
             try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
             catch (IOException) { }
         }

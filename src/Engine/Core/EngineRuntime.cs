@@ -57,6 +57,7 @@ public sealed class EngineRuntime : IDisposable
         behaviours = new BehaviourLists(this);
         screen.width = options.ScreenWidth;
         screen.height = options.ScreenHeight;
+        application.developerMode = options.DeveloperMode;
         Random.InitState(options.Seed);
         prefs = new PreferenceStore(options.DataDirectory);
         physics2D = new PhysicsWorld2D(this);
@@ -208,7 +209,7 @@ public sealed class EngineRuntime : IDisposable
     public void NotifyQuit()
     {
         behaviours.Broadcast(static b => b.CallOnApplicationQuit(), static i => i.hasQuit);
-        prefs.Save();
+        prefs.SaveAtExit();
         analytics.Flush();
     }
 
@@ -242,4 +243,6 @@ public sealed class RuntimeOptions
     /// <summary>Where preferences, analytics and logs go; null keeps preferences in memory only.</summary>
     public string? DataDirectory { get; init; }
     public IAudioDevice? AudioDevice { get; init; }
+    /// <summary>Developer mode (<see cref="Debug.isDebugBuild"/>): off for a player's ordinary start.</summary>
+    public bool DeveloperMode { get; init; }
 }

@@ -65,6 +65,7 @@ public sealed partial class GameHost : IDisposable
             ScreenHeight = options.Height,
             DataDirectory = options.DataDirectory,
             AudioDevice = audio,
+            DeveloperMode = options.Dev,
         });
         _input = new CompositeInput(Scripted, this);
         SetUpReplay();

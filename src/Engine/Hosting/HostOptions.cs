@@ -22,6 +22,8 @@ public sealed class HostOptions
     public bool Strict { get; set; }
     /// <summary>Print the hierarchy after the last frame (see <see cref="SceneDump"/>).</summary>
     public bool DumpScene { get; set; }
+    /// <summary>Developer mode: the developer keys and tools (see <see cref="Debug.isDebugBuild"/>).</summary>
+    public bool Dev { get; set; }
 
     /// <summary>Where this run's replay is written at exit; null keeps it among the recent runs of the data folder.</summary>
     public string? RecordPath { get; set; }

@@ -155,7 +155,9 @@ public sealed class ScriptRunner
             case "down": return KeyCode.DownArrow;
         }
         if (name.Length == 1 && char.IsDigit(name[0])) return KeyCode.Alpha0 + (name[0] - '0');
-        return Enum.TryParse<KeyCode>(name, ignoreCase: true, out var k) && k != KeyCode.None && k != KeyCode.Max ? k : null;
+        // Names only: Enum.TryParse also takes numbers ("300", "-1", "9999"), which name no key.
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return null;
+        return Enum.TryParse<KeyCode>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != KeyCode.None && k != KeyCode.Max ? k : null;
     }
 
     /// <summary>Runs what is due before a frame of <paramref name="dt"/> real seconds.</summary>

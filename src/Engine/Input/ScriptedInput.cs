@@ -42,12 +42,16 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Press a key on the next frame and release it on the one after.</summary>
     public void PressKey(KeyCode key)
     {
+        if (!IsKey(key)) return;
         _now.Enqueue((Op.KeyDown, default, key, 0));
         _next.Enqueue((Op.KeyUp, default, key, 0));
     }
 
-    public void KeyDown(KeyCode key) => _now.Enqueue((Op.KeyDown, default, key, 0));
-    public void KeyUp(KeyCode key) => _now.Enqueue((Op.KeyUp, default, key, 0));
+    public void KeyDown(KeyCode key) { if (IsKey(key)) _now.Enqueue((Op.KeyDown, default, key, 0)); }
+    public void KeyUp(KeyCode key) { if (IsKey(key)) _now.Enqueue((Op.KeyUp, default, key, 0)); }
+
+    /// <summary>Only codes inside the key table can be pressed; anything else would index past it.</summary>
+    private static bool IsKey(KeyCode key) => key > KeyCode.None && key < KeyCode.Max;
 
     /// <summary>Press a gamepad button on the next frame and release it on the one after (a virtual pad appears with it).</summary>
     public void PressGamepad(GamepadButton button)

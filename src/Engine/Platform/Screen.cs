@@ -82,6 +82,7 @@ internal sealed class ApplicationState
     public bool isFocused = true;
     public bool isPaused;
     public bool quitRequested;
+    public bool developerMode;
     public string version = "1.0";
     public int versionCode = 13;
     public int targetFrameRate = -1;

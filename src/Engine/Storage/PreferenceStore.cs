@@ -10,15 +10,23 @@ namespace SkylineSwing.Engine;
 /// <summary>
 /// Integers under string keys, kept in one human-readable JSON object (<c>prefs.json</c>) in the data folder.
 /// Writes go to a temporary file that is flushed to disk and renamed over the old one, so a crash leaves
-/// either the old or the new file, never half of one. An unreadable file is moved aside, not overwritten.
+/// either the old or the new file, never half of one. A file that cannot be read whole is moved aside under a
+/// name of its own and never overwritten; the good integer keys of a partly bad file go on being used.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     private const int MaxFileBytes = 4 * 1024 * 1024;
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private string? _failingSince;
+    private long _retryAt;
+    private string? _writeBlocked;
+
+    /// <summary>How long the store waits after a failed write before it tries again.</summary>
+    internal int retryMilliseconds = 5000;
 
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
@@ -64,13 +72,18 @@ public sealed class PreferenceStore
 
     public void FlushIfDirty()
     {
-        if (_dirty) Save();
+        // After a failed write the store waits before it tries again, so a folder that cannot be written
+        // costs one log line, not one a frame; what changed stays in memory meanwhile.
+        if (_dirty && (_failingSince is null || Environment.TickCount64 >= _retryAt)) Save();
     }
 
-    /// <summary>Writes the store now (atomically). A failure is logged and the store stays dirty.</summary>
+    /// <summary>
+    /// Writes the store now (atomically). A failure is logged once (not again until a write has worked) and
+    /// the store stays dirty; it is retried every few seconds.
+    /// </summary>
     public void Save()
     {
-        if (FilePath is null) { _dirty = false; return; }
+        if (FilePath is null || _writeBlocked is not null) { _dirty = false; return; }
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
@@ -82,13 +95,35 @@ public sealed class PreferenceStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            // The rename lives in the folder: flush it too, or a power cut can bring back the old file.
+            DurableFile.FlushDirectory(Directory!);
             _dirty = false;
+            if (_failingSince is not null)
+            {
+                Debug.Log($"Preferences saved to {FilePath} again");
+                _failingSince = null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}");
+            _retryAt = Environment.TickCount64 + retryMilliseconds;
+            if (_failingSince is not null) return;
+            _failingSince = e.Message;
+            Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}; keeping them in memory and trying again every {retryMilliseconds / 1000.0:0.#} s");
         }
     }
+
+    /// <summary>The last write, at quit: says so when this session's changes could not be kept.</summary>
+    public void SaveAtExit()
+    {
+        if (!_dirty) return;
+        Save();
+        if (_dirty && _failingSince is not null)
+            Debug.LogError($"Preferences could not be saved to {FilePath} before exit ({_failingSince}); this session's changes are lost");
+    }
+
+    /// <summary>Why the file on disk must not be written (it could not be set aside), or null.</summary>
+    public string? WriteBlocked => _writeBlocked;
 
     internal byte[] Serialize()
     {
@@ -107,54 +142,111 @@ public sealed class PreferenceStore
     {
         _values.Clear();
         _dirty = false;
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        if (FilePath is null) return;
+        if (System.IO.Directory.Exists(FilePath))
+        {
+            _writeBlocked = "a folder has its name";
+            Debug.LogWarning($"Preferences: {FilePath} is a folder, not a file; starting with empty preferences that will not be saved");
+            return;
+        }
+        if (!File.Exists(FilePath)) return;
         string? problem;
+        bool keptSome = false;
         try
         {
             var info = new FileInfo(FilePath);
-            problem = info.Length > MaxFileBytes ? $"it is larger than {MaxFileBytes} bytes" : Parse(File.ReadAllBytes(FilePath));
+            problem = info.Length > MaxFileBytes ? $"it is larger than {MaxFileBytes} bytes" : Parse(File.ReadAllBytes(FilePath), out keptSome);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
         }
         if (problem is null) return;
+        if (!keptSome) _values.Clear();
 
-        _values.Clear();
-        string aside = $"{FilePath}.corrupt-{DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
-        try
+        string started = keptSome ? $"kept its {_values.Count} good keys" : "started with empty preferences";
+        string? aside = SetAside(FilePath, out string? why);
+        if (aside is not null)
         {
-            File.Move(FilePath, aside, overwrite: false);
-            Debug.LogWarning($"Preferences file {FilePath} could not be read ({problem}); kept it as {aside} and started with empty preferences");
+            // The good keys are written back at the end of the first frame, so prefs.json exists again.
+            _dirty = keptSome;
+            Debug.LogWarning($"Preferences file {FilePath} could not be read whole ({problem}); kept it as {aside} and {started}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Debug.LogWarning($"Preferences file {FilePath} could not be read ({problem}) nor moved to {aside} ({e.Message}); starting with empty preferences");
+            // Never overwrite a file that could not be kept elsewhere: this session's changes stay in memory.
+            _writeBlocked = why;
+            Debug.LogWarning($"Preferences file {FilePath} could not be read whole ({problem}) nor set aside ({why}); {started}, and will not save over it");
         }
     }
 
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>
+    /// Moves <paramref name="path"/> to a name of its own beside it (a time stamp, then -2, -3, ... when that
+    /// name is taken), never replacing a file; returns the new name, or null with the reason.
+    /// </summary>
+    internal static string? SetAside(string path, out string? why)
     {
+        string stamp = $"{path}.corrupt-{DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
+        why = null;
+        for (int n = 1; n <= 10_000; n++)
+        {
+            string candidate = n == 1 ? stamp : $"{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+            if (File.Exists(candidate) || System.IO.Directory.Exists(candidate)) continue;
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Taken in the meantime: try the next name; anything else is final.
+                if (File.Exists(candidate)) continue;
+                why = e.Message;
+                return null;
+            }
+        }
+        why = "every name for it is taken";
+        return null;
+    }
+
+    /// <summary>
+    /// Fills the store from the file's bytes; returns what is wrong with them, or null. When the file is a JSON
+    /// object with some bad entries, the good integer keys are kept (<paramref name="keptSome"/>).
+    /// </summary>
+    private string? Parse(byte[] bytes, out bool keptSome)
+    {
+        keptSome = false;
+        ReadOnlySpan<byte> text = bytes;
+        // A byte-order mark is how some editors save UTF-8; it is not part of the JSON.
+        if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(text)) return "it is not UTF-8 text";
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length), new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not a JSON object";
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            string? problem = null;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!seen.Add(p.Name)) problem ??= $"\"{p.Name}\" appears more than once (the last one counts)";
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    return $"the value of \"{p.Name}\" is not a 32-bit integer";
+                {
+                    problem ??= $"the value of \"{p.Name}\" is not a 32-bit integer";
+                    _values.Remove(p.Name);
+                    continue;
+                }
                 _values[p.Name] = v;
             }
-            return null;
+            keptSome = problem is not null && _values.Count > 0;
+            return problem;
         }
         catch (JsonException e)
         {
             return "invalid JSON: " + e.Message;
         }
-        catch (DecoderFallbackException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
         {
-            return "it is not UTF-8 text";
+            return "it is not a readable JSON object: " + e.Message;
         }
     }
 }

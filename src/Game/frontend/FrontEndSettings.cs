@@ -41,9 +41,11 @@ public sealed class FrontEndSettings
                 .Build();
             return From(config);
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
+        catch (Exception e)
         {
-            Debug.LogWarning($"Settings: cannot read appsettings.json ({e.Message}); using the built-in addresses");
+            // Whatever is wrong with the file (not JSON, not text, unreadable, a folder of that name), the game
+            // runs on the built-in addresses; the failure is kept, so it is said once, not at every click.
+            Debug.LogWarning($"Settings: cannot read appsettings.json ({OptionChecks.OneLine(e.InnerException?.Message ?? e.Message)}); using the built-in addresses");
             return new FrontEndSettings();
         }
     }

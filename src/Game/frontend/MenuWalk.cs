@@ -30,8 +30,13 @@ public sealed class MenuWalk
                 _step = 1;
                 break;
             case 0:
-                // A straight start may name a level the store has not unlocked yet.
-                if (GameManager.unlock_level < _level) GameManager.unlock_level = _level;
+                // A straight start may name a level the store has not unlocked yet: it is played all the same
+                // (automation plays every level from a fresh folder), and the store only learns of it if it is won.
+                if (GameManager.unlock_level < _level)
+                {
+                    Debug.Log($"--start: level {_level} is not unlocked in this data folder (unlocked up to {GameManager.unlock_level}); playing it for this run");
+                    GameManager.unlock_level = _level;
+                }
                 Press("ShowModeSelectionPanel");
                 Press("playBtnClicked_mainMenu");
                 Press("select");

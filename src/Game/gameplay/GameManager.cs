@@ -207,6 +207,8 @@ public partial class GameManager : Behaviour
 
     private static void DeveloperKeys()
     {
+        // Every desktop player has a keyboard: one stray key must not rewrite their progress.
+        if (!Debug.isDebugBuild) return;
         if (Input.GetKeyDown(KeyCode.L)) { PlayerPrefs.SetInt("unlock_level", 19); Debug.Log("Unlocked level 19"); }
         if (Input.GetKeyDown(KeyCode.K))
         {

@@ -7,7 +7,7 @@ namespace SkylineSwing.Game;
 /// writes of a few keys. Every persistent value of the game is an integer in the preference store.
 /// </summary>
 [ExecutionOrder(-90)]
-public class Prefrences : Behaviour
+public partial class Prefrences : Behaviour
 {
     private static Prefrences? Instance;
 
@@ -30,6 +30,7 @@ public class Prefrences : Behaviour
 
     public void pre_Preferences()
     {
+        MendStoredValues();
         if (PlayerPrefs.HasKey("isSound"))
         {
             var sound = Sound_Manager.instance;

@@ -11,6 +11,10 @@ public class ScriptAndInputTests
     [InlineData("tap x 2", 1, "not a number")]
     [InlineData("# fine\nwait -1", 2, "negative")]
     [InlineData("key NoSuchKey", 1, "unknown key")]
+    [InlineData("key 512", 1, "unknown key")]
+    [InlineData("key -1", 1, "unknown key")]
+    [InlineData("key 300", 1, "unknown key")]
+    [InlineData("key Max", 1, "unknown key")]
     [InlineData("wait\n", 1, "one number")]
     [InlineData("click", 1, "name or path")]
     public void BadLinesNameTheirLineNumber(string script, int line, string why)

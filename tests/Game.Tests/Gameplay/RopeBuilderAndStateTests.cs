@@ -179,14 +179,14 @@ public class RopeBuilderAndStateTests
     }
 
     [Theory]
-    [InlineData(2, 0, false)]  // any stored sound value but 1 is muted; a stored level 0 stays 0
-    [InlineData(1, 7, true)]
-    public void OddStoredValuesLoadAsStored(int sound, int unlock, bool soundOn)
+    [InlineData(2, 0, 1, false)]  // any stored sound value but 1 is muted; a stored level 0 would lock level 1, so it loads as 1
+    [InlineData(1, 7, 7, true)]
+    public void OddStoredValuesLoadAsStored(int sound, int unlock, int unlockLoaded, bool soundOn)
     {
         using var w = new GameWorld(p => { p.SetInt("isSound", sound); p.SetInt("unlock_level", unlock); p.SetInt("noOfCoins", 12); p.SetInt("modeTypeIndex", 2); });
         Assert.Equal(soundOn, Sound_Manager.isSound);
         Assert.Equal(soundOn ? 1 : 0, w.Runtime.prefs.GetInt("isSound"));
-        Assert.Equal(unlock, GameManager.unlock_level);
+        Assert.Equal(unlockLoaded, GameManager.unlock_level);
         Assert.Equal(12, GameManager.noOfCoins);
         Assert.Equal(2, GameManager.modeTypeIndex);
         Assert.Equal(!soundOn, Sound_Manager.instance.audioSource!.mute);

@@ -1,0 +1,91 @@
+using System;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.IO;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// The checks of option values that System.CommandLine's types do not make: each returns what is wrong, as the
+/// one line the player sees, or null. They run before the run starts.
+/// </summary>
+internal static class OptionChecks
+{
+    /// <summary>The first problem among the rows whose option was given, in the table's order.</summary>
+    public static string? FirstProblem(ParseResult parsed, (Option option, Func<string?> problem)[] rows)
+    {
+        foreach (var (option, problem) in rows)
+        {
+            if (parsed.GetResult(option) is null) continue;
+            if (problem() is { } p) return p;
+        }
+        return null;
+    }
+
+    /// <summary>A folder the game can use (created when missing); an empty value is refused, not taken as the default.</summary>
+    public static string? Folder(string name, string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return $"{name} needs a folder (got '{value}')";
+        try
+        {
+            string full = Path.GetFullPath(value);
+            if (File.Exists(full)) return $"{name}: '{value}' is a file, not a folder";
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (IsPathError(e))
+        {
+            return $"{name}: cannot use '{value}': {OneLine(e.Message)}";
+        }
+    }
+
+    /// <summary>A file the run can write at its end: its folder exists or can be made, and it can be opened.</summary>
+    public static string? WritableFile(string name, string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return $"{name} needs a file name (got '{value}')";
+        try
+        {
+            string full = Path.GetFullPath(value);
+            if (Directory.Exists(full)) return $"{name}: '{value}' is a folder, not a file";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (IsPathError(e))
+        {
+            return $"{name}: cannot write '{value}': {OneLine(e.Message)}";
+        }
+    }
+
+    /// <summary>A script that exists, can be read and parses (a bad line names its line number).</summary>
+    public static string? Script(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || !File.Exists(path)) return $"--script: no such file '{path}'";
+        try
+        {
+            ScriptRunner.FromFile(path);
+            return null;
+        }
+        catch (FormatException e)
+        {
+            return $"--script {OneLine(e.Message)}";
+        }
+        catch (Exception e) when (IsPathError(e))
+        {
+            return $"--script: cannot read '{path}': {OneLine(e.Message)}";
+        }
+    }
+
+    private static bool IsPathError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    /// <summary>The message on one line, with control characters (a script may hold any bytes) made visible.</summary>
+    internal static string OneLine(string s)
+    {
+        var b = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s) b.Append(c is '\r' or '\n' or '\t' ? ' ' : char.IsControl(c) ? '?' : c);
+        return b.ToString().Trim();
+    }
+}

@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace SkylineSwing.Reliability;
+
+/// <summary>
+/// The bot plays an endless run while a script hammers the game with random taps (on and off the window),
+/// keys and clicks on every button of the interface, with --strict: any exception ends the run with exit 1.
+/// A run that ends early (a random click on quit, say) is followed by another until the game time is reached.
+/// </summary>
+public static class RandomSoak
+{
+    private static readonly string[] Keys =
+    [
+        "escape", "space", "return", "left", "right", "up", "down", "backspace", "tab", "delete",
+        "a", "d", "j", "k", "l", "m", "p", "q", "r", "s", "w", "z", "0", "1", "9", "F1", "F5", "F11", "F12", "LeftShift", "RightControl", "LeftAlt",
+    ];
+
+    public static void Run(GameProcess game, string work, double gameSeconds, Random rng, Tally tally)
+    {
+        string dir = Path.Combine(work, "soak");
+        Directory.CreateDirectory(dir);
+        var buttons = ButtonNames(game, Path.Combine(work, "soak-dump"));
+        double played = 0;
+        int runs = 0, taps = 0, keys = 0, clicks = 0, exceptions = 0, ropes = 0;
+        var frameMs = new List<double>();
+        while (played < gameSeconds - 1e-3)
+        {
+            double chunk = Math.Min(gameSeconds - played, 600);
+            var (text, t, k, c) = Script(rng, chunk, buttons);
+            string script = Path.Combine(work, $"soak-{runs}.txt");
+            File.WriteAllText(script, text);
+            string report = Path.Combine(work, $"soak-{runs}.json");
+            var r = game.Run(["--headless", "--data-dir", dir, "--seed", rng.Next(1, 1_000_000).ToString(CultureInfo.InvariantCulture),
+                "--start", "endless", "--autoplay", "--script", script, "--seconds", chunk.ToString("0.###", CultureInfo.InvariantCulture),
+                "--strict", "--report", report]);
+            runs++;
+            string name = $"soak run {runs}";
+            if (r.ExitCode != 0 || r.HasStackTrace || !File.Exists(report))
+            {
+                tally.Check(false, name, $"exit {r.ExitCode}: {KillTest.Last(r.Stderr)}");
+                break;
+            }
+            var rep = JsonNode.Parse(File.ReadAllText(report))!;
+            double seconds = (double)rep["gameSeconds"]!;
+            int ex = (int)rep["exceptions"]!["count"]!;
+            exceptions += ex;
+            ropes += (int?)rep["state"]?["ropesCreated"] ?? 0;
+            frameMs.Add((double)rep["frameMs"]!["p99"]!);
+            // A run that ended early played only part of its script: count the inputs in proportion.
+            double share = Math.Clamp(seconds / chunk, 0, 1);
+            taps += (int)(t * share); keys += (int)(k * share); clicks += (int)(c * share);
+            played += Math.Max(seconds, 1.0);
+            try { StoreCheck.Read(dir); tally.Check(ex == 0, name, $"{ex} exceptions"); }
+            catch (InvalidDataException e) { tally.Check(false, name, "store unreadable: " + e.Message); }
+        }
+        tally.Figure($"random-input soak: {played:0} s of game time in {runs} runs, {taps} random taps, {keys} keys, {clicks} clicks on {buttons.Count} buttons, {ropes} ropes fired; exceptions {exceptions}, worst p99 frame {(frameMs.Count > 0 ? frameMs.Max() : 0):0.0} ms");
+    }
+
+    /// <summary>The names of every button of the interface, from the scene dump.</summary>
+    private static List<string> ButtonNames(GameProcess game, string dir)
+    {
+        var r = game.Run(["--headless", "--data-dir", dir, "--frames", "0", "--dump-scene"]);
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in r.Stdout.Split('\n'))
+        {
+            var cols = line.Split('\t');
+            if (cols.Length < 5 || !cols[^1].Contains("Button", StringComparison.Ordinal)) continue;
+            string path = cols[0];
+            names.Add(path[(path.LastIndexOf('/') + 1)..]);
+        }
+        return names.ToList();
+    }
+
+    private static (string text, int taps, int keys, int clicks) Script(Random rng, double seconds, List<string> buttons)
+    {
+        var b = new StringBuilder("# random input\n");
+        int taps = 0, keys = 0, clicks = 0;
+        double t = 0;
+        while (t < seconds)
+        {
+            double wait = rng.NextDouble() * 0.25;
+            t += wait + 2.0 / 60.0;
+            b.Append(CultureInfo.InvariantCulture, $"wait {wait:0.###}\n");
+            int roll = rng.Next(100);
+            if (roll < 55)
+            {
+                // Mostly inside the window, sometimes well outside it.
+                double x = rng.NextDouble() * 1600 - 160, y = rng.NextDouble() * 1000 - 140;
+                b.Append(CultureInfo.InvariantCulture, $"tap {x:0.#} {y:0.#}\n");
+                taps++;
+            }
+            else if (roll < 80)
+            {
+                b.Append("key ").Append(Keys[rng.Next(Keys.Length)]).Append('\n');
+                keys++;
+            }
+            else
+            {
+                b.Append("click ").Append(buttons.Count > 0 && rng.Next(10) > 0 ? buttons[rng.Next(buttons.Count)] : "no/such/button").Append('\n');
+                clicks++;
+            }
+        }
+        return (b.ToString(), taps, keys, clicks);
+    }
+}
