@@ -91,6 +91,8 @@ public static class GameApp
     {
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
+        // Multisampling is chosen when the window opens, so the quality choice is in force before that.
+        DisplayQuality.Load(options.DataDirectory, AppContext.BaseDirectory);
         GameHost host;
         try
         {

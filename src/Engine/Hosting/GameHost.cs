@@ -12,7 +12,7 @@ namespace SkylineSwing.Engine;
 /// and scripted input, measures each frame, stops at the run's limits and writes the report.
 /// The window host calls <see cref="Frame"/> with real frame times; the headless host with a fixed 1/60 s.
 /// </summary>
-public sealed class GameHost : IDisposable
+public sealed partial class GameHost : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
     public const string LogFileName = "skyline-swing.log";
@@ -75,7 +75,9 @@ public sealed class GameHost : IDisposable
         if (_started) return;
         _started = true;
         _wall.Start();
+        long t0 = Stopwatch.GetTimestamp();
         Runtime.scenes.LoadNow(_firstScene, -1);
+        _sceneBuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Runs one frame; returns false when the run should stop.</summary>
@@ -94,6 +96,7 @@ public sealed class GameHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+        NoteFrameTiming(realDelta, graphics);
         _frameGameTime.Add((float)Runtime.time.unscaledTime);
         int minute = (int)(Runtime.time.unscaledTime / 60.0);
         if (minute != _lastMemoryMinute)
@@ -142,6 +145,7 @@ public sealed class GameHost : IDisposable
             },
             ["allocatedBytesPerFrame"] = MedianSteady(_frameAlloc),
         };
+        AddTimingAndAllocation(report);
         var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
         var minutes = new JsonArray();
         foreach (var m in perMinute) minutes.Add(Round(m));

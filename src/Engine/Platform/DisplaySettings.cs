@@ -1,0 +1,107 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SkylineSwing.Engine;
+
+/// <summary>
+/// The display choices a player makes, kept in <c>display.json</c> in the data folder: a small JSON object read
+/// before the window opens and written when a choice changes. Keys this class does not know are kept as they
+/// are when it writes. A missing, unreadable or oddly typed file or key reads as "not chosen" (null), so the
+/// caller's defaults apply; nothing here throws for a bad file.
+/// </summary>
+public sealed class DisplaySettings
+{
+    public const string FileName = "display.json";
+    private const int MaxFileBytes = 64 * 1024;
+
+    private readonly JsonObject _values;
+
+    /// <summary>Where this file lives (null: not backed by a file, nothing is written).</summary>
+    public string? FilePath { get; }
+
+    private DisplaySettings(string? path, JsonObject values)
+    {
+        FilePath = path;
+        _values = values;
+    }
+
+    /// <summary>The settings of a data folder; an absent or unreadable file gives empty settings (and one log line when unreadable).</summary>
+    public static DisplaySettings Load(string? dataDirectory)
+    {
+        if (string.IsNullOrEmpty(dataDirectory)) return new DisplaySettings(null, new JsonObject());
+        string path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            if (!File.Exists(path)) return new DisplaySettings(path, new JsonObject());
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            if (node is JsonObject o) return new DisplaySettings(path, o);
+            throw new InvalidDataException("not a JSON object");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            Debug.LogWarning($"Display settings: cannot read {path} ({e.Message}); using the defaults");
+            return new DisplaySettings(path, new JsonObject());
+        }
+    }
+
+    /// <summary>Anti-aliasing samples chosen (0 = off), or null when none was chosen.</summary>
+    public int? antiAliasing
+    {
+        get => GetInt("antiAliasing") is { } v && v >= 0 && v <= 16 ? v : null;
+        set => Set("antiAliasing", value);
+    }
+
+    /// <summary>Whether frames wait for the display, or null when not chosen.</summary>
+    public bool? vsync
+    {
+        get => GetBool("vsync");
+        set => Set("vsync", value);
+    }
+
+    public int? GetInt(string key)
+    {
+        if (_values[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) return i;
+        return null;
+    }
+
+    public bool? GetBool(string key)
+    {
+        if (_values[key] is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False) return v.GetValue<bool>();
+        return null;
+    }
+
+    public void Set(string key, int? value) => _values[key] = value is { } v ? JsonValue.Create(v) : null;
+    public void Set(string key, bool? value) => _values[key] = value is { } v ? JsonValue.Create(v) : null;
+
+    /// <summary>
+    /// Writes the file (a temporary file, flushed, renamed over the old one). Returns false, with a log line, when
+    /// it cannot be written: a display choice is not worth stopping the game for.
+    /// </summary>
+    public bool Save()
+    {
+        if (FilePath is null) return false;
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    _values.WriteTo(w);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Display settings: cannot write {FilePath} ({e.Message})");
+            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
+            return false;
+        }
+    }
+}
