@@ -173,7 +173,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent is not null) _parent.children.Remove(this);
+        if (_parent is not null) ReferenceSearch.Remove(_parent.children, this);
         else go.scene?.RemoveRoot(go);
 
         _parent = newParent;
