@@ -60,12 +60,20 @@ public class PhysicsBenchmarks
         AssertIntact();
     }
 
-    [IterationCleanup]
+    /// <summary>Both ropes in one piece; called after set-up, every <see cref="CheckEvery"/> steps of each world and at the end.</summary>
     public void AssertIntact()
     {
-        float ours = WidestGap(_runtime.physics2D.world), bare = WidestGap(_bare);
-        if (ours > TornAt || bare > TornAt)
-            throw new InvalidOperationException($"the rope tore (widest joint gap: ours {ours:F2} m, bare {bare:F2} m): the figures would time a broken simulation");
+        AssertIntact(_runtime.physics2D.world, "our layer's");
+        AssertIntact(_bare, "bare Aether's");
+    }
+
+    private const int CheckEvery = 500;
+
+    private static void AssertIntact(World world, string whose)
+    {
+        float gap = WidestGap(world);
+        if (gap > TornAt)
+            throw new InvalidOperationException($"{whose} rope tore (a joint's anchors {gap:F2} m apart): the figures would time a broken simulation");
     }
 
     private static float WidestGap(World world)
@@ -91,7 +99,11 @@ public class PhysicsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _runtime.Dispose();
+    public void Cleanup()
+    {
+        AssertIntact();
+        _runtime.Dispose();
+    }
 
     private void Describe()
     {
@@ -219,6 +231,7 @@ public class PhysicsBenchmarks
         _bareTorso.ApplyForce(new AVec(Push(_bareSteps++), 0f));
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _bare.Step(Dt, ref _iterations);
+        if (_bareSteps % CheckEvery == 0) AssertIntact(_bare, "bare Aether's");
     }
 
     [Benchmark(Description = "our layer")]
@@ -228,5 +241,6 @@ public class PhysicsBenchmarks
         var physics = _runtime.physics2D;
         physics.Step(Dt);
         physics.DeliverContacts();
+        if (_ourSteps % CheckEvery == 0) AssertIntact(physics.world, "our layer's");
     }
 }

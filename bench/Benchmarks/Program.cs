@@ -11,14 +11,6 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick") { Quick(); return; }
-        if (args.Length > 0 && args[0] == "--spin-render")
-        {
-            var r = new RenderBenchmarks();
-            r.Setup();
-            var until = Stopwatch.StartNew();
-            while (until.Elapsed.TotalSeconds < 8) r.EngineDrawList();
-            return;
-        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
@@ -33,7 +25,6 @@ public static class Program
         render.Setup();
         Time("render plain", 5000, () => render.PlainSortAndProject());
         Time("render ours", 5000, () => render.EngineDrawList());
-        render.Parts();
         render.Cleanup();
     }
 

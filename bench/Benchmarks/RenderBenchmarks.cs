@@ -47,7 +47,6 @@ public class RenderBenchmarks
             var r = go.AddComponent<SpriteRenderer>();
             r.sprite = sprite;
             r.sortingOrder = i % 4;
-            _renderers.Add(r);
             _plain[i] = new PlainQuad
             {
                 key = p.z,
@@ -57,28 +56,6 @@ public class RenderBenchmarks
         }
         _rt.render.Draw(NullGraphics.Instance);
     }
-
-    internal void Parts()
-    {
-        var view = CameraView.From(_camera, 1280, 720);
-        var rs = _rt.render;
-        void T(string name, System.Action a)
-        {
-            for (int i = 0; i < 1000; i++) a();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; i < 5000; i++) a();
-            System.Console.WriteLine($"  {name,-12} {sw.Elapsed.TotalMicroseconds / 5000:F2} us");
-        }
-        T("simulate", () => rs.Simulate(0.016f, 1.0));
-        T("buildlist", () => rs.BuildList(view, -1));
-        T("emit", () => rs.Emit(NullGraphics.Instance, view));
-        T("rects", () => { float s = 0; foreach (var r in _renderers) { r.transform.TransformRect(-0.5f, -0.5f, 0.5f, 0.5f, out var a, out var b, out var c, out var d); s += a.x + d.y; } });
-        T("rects+bounds", () => { float s = 0; foreach (var r in _renderers) { r.transform.TransformRect(-0.5f, -0.5f, 0.5f, 0.5f, out var a, out var b, out var c, out var d); var bb = new Bounds(a, Vector3.zero); bb.Encapsulate(b); bb.Encapsulate(c); bb.Encapsulate(d); s += bb.center.x; } });
-        T("bounds", () => { float s = 0; foreach (var r in _renderers) s += r.bounds.center.x; });
-        T("cansee", () => { int n = 0; foreach (var r in _renderers) if (view.CanSee(r.bounds)) n++; });
-    }
-
-    private readonly System.Collections.Generic.List<SpriteRenderer> _renderers = new();
 
     [GlobalCleanup]
     public void Cleanup() => _rt.Dispose();

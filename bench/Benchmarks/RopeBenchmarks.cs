@@ -123,6 +123,7 @@ public class RopeBenchmarks
     {
         var holder = new GameObject("Chains Holder");
         _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
+        // What the next step does first: the waiting joints go into Aether.
         _rt.physics2D.FlushPendingJoints();
         int n = holder.transform.childCount;
         _rope.Remove();
