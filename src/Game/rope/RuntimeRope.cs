@@ -17,9 +17,9 @@ public class RuntimeRope : Behaviour
     public static RuntimeRope? instance;
 
     /// <summary>
-    /// Segments made at start. A rope runs from a point on screen to the hand, so the longest one spans the view
-    /// (84 segments at the widest window and the farthest building the bot or a player reaches); with every
-    /// segment coming back to the pool, a run never makes another one.
+    /// Segments made at start. A rope runs from a point on screen to the hand, so even the longest spans no more
+    /// than the view (the longest seen in play are about 84 segments); with every segment coming back to the
+    /// pool, a run makes no more after the start.
     /// </summary>
     public const int SegmentPoolSize = 100;
 
