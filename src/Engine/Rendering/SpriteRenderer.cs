@@ -74,48 +74,49 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // A plain sprite's corners, bounds and texture coordinates as last worked out, and what they came from.
     private Vector3 _ca, _cb, _cc, _cd;
     private Bounds _cornerBounds;
-    private int _cornersVersion;
+    private float _u0, _v0, _u1, _v1;
+    private int _cornersVersion, _cornersTexW, _cornersTexH;
     private Sprite? _cornersSprite;
     private bool _cornersFlipX, _cornersFlipY, _cornersSet;
 
     internal override bool CullAndBuild(RenderSystem rs, in CameraView view, out Bounds b)
     {
-        if (_drawMode != SpriteDrawMode.Simple) return base.CullAndBuild(rs, view, out b);
+        var s = _sprite;
+        if (_drawMode != SpriteDrawMode.Simple || s is null) return base.CullAndBuild(rs, view, out b);
         var t = transform;
-        if (!LocalRect(out float x0, out float y0, out float x1, out float y1))
+        var tex = s.texture;
+        // The same four corners serve the bounds and the quad; they are kept while nothing that places them
+        // changes (most of the city stands still).
+        if (!_cornersSet || t.version != _cornersVersion || !ReferenceEquals(s, _cornersSprite) || _flipX != _cornersFlipX || _flipY != _cornersFlipY
+            || tex.width != _cornersTexW || tex.height != _cornersTexH)
         {
-            b = EmptyAt(t.position);
-            if (!view.CanSee(b)) return false;
-            Build(rs, view);
-            return true;
-        }
-        // The same four corners as the bounds and the quad, worked out once, and kept while nothing that places
-        // them changes (most of the city stands still).
-        if (t.version != _cornersVersion || !ReferenceEquals(_sprite, _cornersSprite) || _flipX != _cornersFlipX || _flipY != _cornersFlipY || !_cornersSet)
-        {
+            LocalRect(out float x0, out float y0, out float x1, out float y1);
             t.TransformRect(x0, y0, x1, y1, out _ca, out _cb, out _cc, out _cd);
             _cornerBounds = new Bounds(_ca, Vector3.zero);
             _cornerBounds.Encapsulate(_cb);
             _cornerBounds.Encapsulate(_cc);
             _cornerBounds.Encapsulate(_cd);
+            float tw = tex.width, th = tex.height;
+            _u0 = s.rect.x / tw; _v0 = s.rect.y / th; _u1 = s.rect.xMax / tw; _v1 = s.rect.yMax / th;
+            if (_flipX) (_u0, _u1) = (_u1, _u0);
+            if (_flipY) (_v0, _v1) = (_v1, _v0);
             _cornersVersion = t.version;
-            _cornersSprite = _sprite;
+            _cornersSprite = s;
             _cornersFlipX = _flipX;
             _cornersFlipY = _flipY;
+            _cornersTexW = tex.width;
+            _cornersTexH = tex.height;
             _cornersSet = true;
         }
         b = _cornerBounds;
         if (!view.CanSee(b)) return false;
-        Vector3 ca = _ca, cb = _cb, cc = _cc, cd = _cd;
-        var s = _sprite!;
-        var tex = s.texture;
-        float tw = tex.width, th = tex.height;
-        float u0 = s.rect.x / tw, v0 = s.rect.y / th, u1 = s.rect.xMax / tw, v1 = s.rect.yMax / th;
-        if (_flipX) (u0, u1) = (u1, u0);
-        if (_flipY) (v0, v1) = (v1, v0);
-        rs.AddQuad(tex, ca, cb, cc, cd, MaterialUV(u0, v0), MaterialUV(u1, v0), MaterialUV(u1, v1), MaterialUV(u0, v1), _color * MaterialColor);
+        if (sharedMaterial is null)
+            rs.AddQuad(tex, _ca, _cb, _cc, _cd, new Vector2(_u0, _v0), new Vector2(_u1, _v0), new Vector2(_u1, _v1), new Vector2(_u0, _v1), _color * Color.white);
+        else
+            rs.AddQuad(tex, _ca, _cb, _cc, _cd, MaterialUV(_u0, _v0), MaterialUV(_u1, _v0), MaterialUV(_u1, _v1), MaterialUV(_u0, _v1), _color * MaterialColor);
         return true;
     }
 
