@@ -222,6 +222,7 @@ public sealed class Rope2D
         _transforms.Clear();
         holder.GetComponentsInChildren(false, _transforms);
         var template = ropePool?.original;
+        var model = template.Exists() ? new TemplateParts(template!) : default;
         for (int j = 0; j < _transforms.Count; j++)
         {
             var go = _transforms[j].gameObject;
@@ -232,7 +233,7 @@ public sealed class Rope2D
                 var hinge = go.GetComponent<HingeJoint2D>();
                 if (hinge is not null) hinge.enabled = false;
                 ropePool.Remove(go);
-                MatchTemplate(go, template!);
+                MatchTemplate(go, model);
             }
             else
             {
@@ -257,11 +258,20 @@ public sealed class Rope2D
     /// An idle segment as a fresh copy of the template would be: one disabled hinge with the template's limits,
     /// the template's collider and body settings. The segment is inactive here, so nothing touches the physics.
     /// </summary>
-    private void MatchTemplate(GameObject segment, GameObject template)
+    /// <summary>The template's parts a returning segment is matched to, looked up once per rope.</summary>
+    private readonly struct TemplateParts(GameObject template)
+    {
+        public readonly HingeJoint2D? hinge = template.GetComponent<HingeJoint2D>();
+        public readonly Collider2D? collider = template.GetComponent<Collider2D>();
+        public readonly Rigidbody2D? body = template.GetComponent<Rigidbody2D>();
+        public readonly Renderer? renderer = template.GetComponent<Renderer>();
+    }
+
+    private void MatchTemplate(GameObject segment, in TemplateParts template)
     {
         _hinges.Clear();
         segment.GetComponents(_hinges);
-        var model = template.GetComponent<HingeJoint2D>();
+        var model = template.hinge;
         for (int j = _hinges.Count - 1; j >= 1; j--) EngineObject.DestroyImmediate(_hinges[j]);
         if (model is not null)
         {
@@ -279,17 +289,17 @@ public sealed class Rope2D
 
         _colliders.Clear();
         segment.GetComponents(_colliders);
-        var modelCollider = template.GetComponent<Collider2D>();
+        var modelCollider = template.collider;
         if (modelCollider is not null)
             for (int j = 0; j < _colliders.Count; j++) _colliders[j].isTrigger = modelCollider.isTrigger;
 
         var rb = segment.GetComponent<Rigidbody2D>();
-        var modelRb = template.GetComponent<Rigidbody2D>();
+        var modelRb = template.body;
         if (rb is not null && modelRb is not null)
         {
             rb.bodyType = modelRb.bodyType;
             rb.constraints = modelRb.constraints;
         }
-        if (segment.GetComponent<Renderer>() is { } r && template.GetComponent<Renderer>() is { } mr) r.enabled = mr.enabled;
+        if (template.renderer is { } mr && segment.GetComponent<Renderer>() is { } r) r.enabled = mr.enabled;
     }
 }
