@@ -12,7 +12,10 @@ namespace SkylineSwing.Benchmarks;
 /// <summary>
 /// The swing's physics: a 50-segment hinged rope (each segment also roped to both ends) with a 10-body
 /// ragdoll hanging from it and pushed about, stepped through our layer and, as the baseline, the same
-/// bodies and joints in bare Aether.
+/// bodies and joints in bare Aether: the game's solver passes (20 velocity, 10 position), the joints added to
+/// both worlds in the same order (the order our layer ends up adding them, read back from its world), and
+/// both ropes checked after every iteration: a torn rope (a joint's two anchors apart) stops the run, so
+/// every step timed is a rope in one piece.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -36,18 +39,71 @@ public class PhysicsBenchmarks
     private Body _bareTorso = null!;
     private SolverIterations _iterations;
     private int _ourSteps, _bareSteps;
+    private readonly Dictionary<Joint2D, int> _ourJointIndex = new();
+    private int[] _jointOrder = Array.Empty<int>();
+
+    /// <summary>The game's own solver passes (the scene sets them at start).</summary>
+    public const int VelocityIterations = 20, PositionIterations = 10;
+    /// <summary>Anchors of one joint further apart than this: the rope has torn.</summary>
+    private const float TornAt = 0.5f;
 
     [GlobalSetup]
     public void Setup()
     {
         Describe();
         BuildOurs();
+        OurStep(); // our layer puts its joints into Aether on the first step: their order is read from there
         BuildBare();
+        AssertSameJointOrder();
+        BareStep();
         for (int i = 0; i < 100; i++) { OurStep(); BareStep(); } // past the first violent swing and any warm-up growth
+        AssertIntact();
+    }
+
+    /// <summary>Both ropes in one piece; called after set-up, every <see cref="CheckEvery"/> steps of each world and at the end.</summary>
+    public void AssertIntact()
+    {
+        AssertIntact(_runtime.physics2D.world, "our layer's");
+        AssertIntact(_bare, "bare Aether's");
+    }
+
+    private const int CheckEvery = 500;
+
+    private static void AssertIntact(World world, string whose)
+    {
+        float gap = WidestGap(world);
+        if (gap > TornAt)
+            throw new InvalidOperationException($"{whose} rope tore (a joint's anchors {gap:F2} m apart): the figures would time a broken simulation");
+    }
+
+    private static float WidestGap(World world)
+    {
+        float widest = 0f;
+        foreach (var j in world.JointList)
+        {
+            if (j is RopeJoint) continue; // slack is allowed on the length ties
+            float gap = (j.WorldAnchorA - j.WorldAnchorB).Length();
+            if (gap > widest) widest = gap;
+        }
+        return widest;
+    }
+
+    private void AssertSameJointOrder()
+    {
+        var ours = _runtime.physics2D.world.JointList;
+        var bare = _bare.JointList;
+        if (ours.Count != bare.Count) throw new InvalidOperationException($"joint counts differ: ours {ours.Count}, bare {bare.Count}");
+        for (int i = 0; i < ours.Count; i++)
+            if (ours[i].GetType() != bare[i].GetType())
+                throw new InvalidOperationException($"joint {i} differs: ours {ours[i].GetType().Name}, bare {bare[i].GetType().Name}");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _runtime.Dispose();
+    public void Cleanup()
+    {
+        AssertIntact();
+        _runtime.Dispose();
+    }
 
     private void Describe()
     {
@@ -102,6 +158,7 @@ public class PhysicsBenchmarks
         foreach (var h in _hinges)
         {
             var j = bodies[h.own].gameObject.AddComponent<HingeJoint2D>();
+            _ourJointIndex[j] = _ourJointIndex.Count;
             j.anchor = (Vector2)bodies[h.own].transform.InverseTransformPoint(h.worldAnchor);
             j.connectedBody = h.connected < 0 ? null : bodies[h.connected];
             if (h.limited) { j.limits = new JointAngleLimits2D(h.min, h.max); j.useLimits = true; }
@@ -109,14 +166,20 @@ public class PhysicsBenchmarks
         foreach (var t in _ties)
         {
             var j = bodies[t.own].gameObject.AddComponent<DistanceJoint2D>();
+            _ourJointIndex[j] = _ourJointIndex.Count;
             j.connectedBody = bodies[t.connected];
             j.maxDistanceOnly = true;
         }
         _ourTorso = bodies[_torso];
+        Physics2D.velocityIterations = VelocityIterations;
+        Physics2D.positionIterations = PositionIterations;
     }
 
     private void BuildBare()
     {
+        var order = new List<int>();
+        foreach (var j in _runtime.physics2D.world.JointList) order.Add(_ourJointIndex[(Joint2D)j.Tag!]);
+        _jointOrder = order.ToArray();
         _bare = new World(new AVec(0f, -9.81f));
         _bare.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         _bare.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
@@ -135,6 +198,8 @@ public class PhysicsBenchmarks
             b.AngularDamping = 0.05f;
             bodies[i] = b;
         }
+        var made = new Joint[_hinges.Count + _ties.Count];
+        int n = 0;
         foreach (var h in _hinges)
         {
             var other = h.connected < 0 ? ground : bodies[h.connected];
@@ -144,17 +209,18 @@ public class PhysicsBenchmarks
                 j.SetLimits(MathF.Min(h.min, h.max) * Mathf.Deg2Rad, MathF.Max(h.min, h.max) * Mathf.Deg2Rad);
                 j.LimitEnabled = true;
             }
-            _bare.Add(j);
+            made[n++] = j;
         }
         foreach (var t in _ties)
         {
             var a = bodies[t.own];
             var b = bodies[t.connected];
             var j = new RopeJoint(a, b, AVec.Zero, AVec.Zero, false) { MaxLength = (a.Position - b.Position).Length() };
-            _bare.Add(j);
+            made[n++] = j;
         }
+        foreach (int index in _jointOrder) _bare.Add(made[index]);
         _bareTorso = bodies[_torso];
-        _iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 4, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+        _iterations = new SolverIterations { VelocityIterations = VelocityIterations, PositionIterations = PositionIterations, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
     }
 
     private static float Push(int step) => (step / 40) % 2 == 0 ? 1200f : -800f;
@@ -165,6 +231,7 @@ public class PhysicsBenchmarks
         _bareTorso.ApplyForce(new AVec(Push(_bareSteps++), 0f));
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _bare.Step(Dt, ref _iterations);
+        if (_bareSteps % CheckEvery == 0) AssertIntact(_bare, "bare Aether's");
     }
 
     [Benchmark(Description = "our layer")]
@@ -174,5 +241,6 @@ public class PhysicsBenchmarks
         var physics = _runtime.physics2D;
         physics.Step(Dt);
         physics.DeliverContacts();
+        if (_ourSteps % CheckEvery == 0) AssertIntact(physics.world, "our layer's");
     }
 }

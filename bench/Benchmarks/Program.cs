@@ -1,9 +1,41 @@
+using System;
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 
 namespace SkylineSwing.Benchmarks;
 
 public static class Program
 {
-    // dotnet run -c Release --project bench/Benchmarks -- --filter '*Rope*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Benchmarks -- --filter '*Rope*' --job short
+    // dotnet run -c Release --project bench/Benchmarks -- --quick   (a rough look in seconds, no statistics)
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--quick") { Quick(); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static void Quick()
+    {
+        var rope = new RopeBenchmarks();
+        rope.Setup();
+        Time("rope bare", 2000, () => rope.BareEnableAndJoin40());
+        Time("rope ours", 2000, () => rope.BuildAndTakeApart40());
+        rope.Cleanup();
+        var render = new RenderBenchmarks();
+        render.Setup();
+        Time("render plain", 5000, () => render.PlainSortAndProject());
+        Time("render ours", 5000, () => render.EngineDrawList());
+        render.Cleanup();
+    }
+
+    private static void Time(string name, int n, Action a)
+    {
+        for (int i = 0; i < n / 4; i++) a();
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) a();
+        sw.Stop();
+        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
+        Console.WriteLine($"{name,-14} {sw.Elapsed.TotalMicroseconds / n,10:F2} us  {alloc / (double)n,10:F1} B/op");
+    }
 }

@@ -1,22 +1,35 @@
+using System;
 using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using SkylineSwing.Engine;
 using SkylineSwing.Game;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace SkylineSwing.Benchmarks;
 
 /// <summary>
-/// Building a 40-segment rope from a warm pool, and taking it apart, against the bare cost of placing the
-/// same 40 pooled objects (activate, move, re-parent) with no joints. No physics step is measured: that cost
-/// belongs to the frame, not to building the rope.
+/// A 40-segment rope from a warm pool, as a tap pays for it: the builder lays it out, its joints go into the
+/// physics world (what the next step would do first), and it is taken apart again, every segment back to the
+/// pool. The baseline is the bare floor of the same work in Aether alone: 40 idle bodies placed and enabled,
+/// one contact search for them, 39 revolute joints and the two end ties created, then removed and the bodies
+/// disabled. Nothing else: no scene, no components, no lists walked. A steady loop, so the pool is as warm as
+/// in play; no physics step.
 /// </summary>
 [MemoryDiagnoser]
 public class RopeBenchmarks
 {
+    private const int Segments = 40;
     private EngineRuntime _rt = null!;
     private GameObject _chain = null!;
     private Transform _a = null!, _b = null!;
     private Rope2D _rope = null!;
-    private PoolingSystem _bare = null!;
+    private float _spacing;
+
+    private World _bare = null!;
+    private Body _bareA = null!, _bareB = null!;
+    private readonly Body[] _bareSegments = new Body[Segments];
+    private readonly Joint[] _bareJoints = new Joint[Segments + 1];
 
     [GlobalSetup]
     public void Setup()
@@ -31,83 +44,90 @@ public class RopeBenchmarks
             _chain.transform.SetParent(holder.transform);
             _chain.AddComponent<SpriteRenderer>().sprite = WorldArt.RopeSegment;
             _chain.AddComponent<BoxCollider2D>();
-            _chain.AddComponent<Rigidbody2D>();
+            _chain.AddComponent<Rigidbody2D>().mass = 0.1f;
             _chain.AddComponent<HingeJoint2D>().enabled = false;
             var a = new GameObject("A"); a.AddComponent<Rigidbody2D>(); a.AddComponent<DistanceJoint2D>(); _a = a.transform;
             var b = new GameObject("B"); b.AddComponent<Rigidbody2D>(); _b = b.transform;
         });
         _rt.scenes.LoadNow("bench", -1);
-        float spacing = 1.9f * Rope2D.HalfWidth(_chain);
-        _b.position = new Vector3(spacing * 39.5f, 0f, 0f);
+        _spacing = 1.9f * Rope2D.HalfWidth(_chain);
+        _b.position = new Vector3(_spacing * (Segments - 0.5f), 0f, 0f);
         _rope = new Rope2D();
-        _rope.Initialize(_chain, 200);
-        _bare = new PoolingSystem(_chain, 200, "bare", null);
+        _rope.Initialize(_chain, RuntimeRope.SegmentPoolSize);
+        for (int i = 0; i < 20; i++) BuildAndTakeApart40();
+        if (_rope.ropePool!.pooledObjects.Count != RuntimeRope.SegmentPoolSize)
+            throw new InvalidOperationException("the warm pool grew: the benchmark would time fresh copies");
+
+        SetupBare();
+        for (int i = 0; i < 20; i++) BareEnableAndJoin40();
     }
 
-    /// <summary>
-    /// A rope's two end segments on each side are destroyed, not recycled, so a pool drains by four a rope;
-    /// each iteration starts from a full pool, as play does after the pool has been topped up.
-    /// </summary>
-    [IterationSetup(Target = nameof(BuildAndRemove40))]
-    public void WarmPool()
+    private void SetupBare()
     {
-        if (_rope.ropePool is { } old)
-            foreach (var o in old.pooledObjects) EngineObject.DestroyImmediate(o);
-        _rope = new Rope2D();
-        _rope.Initialize(_chain, 200);
-    }
-
-    [Benchmark, InvocationCount(32)]
-    public int BuildAndRemove40()
-    {
-        var holder = new GameObject("Chains Holder");
-        _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
-        int n = holder.transform.childCount;
-        // Taking it apart returns the middle to the pool; the ends and the holder go at the end of the frame.
-        _rope.Remove();
-        EngineObject.Destroy(holder);
-        _rt.DestroyPending();
-        return n;
-    }
-
-    private GameObject? _built;
-
-    [IterationSetup(Target = nameof(Build40))]
-    public void WarmPoolForBuild() => WarmPool();
-
-    /// <summary>Only the build, as a tap pays for it: the rope is taken apart after the measurement.</summary>
-    [Benchmark, InvocationCount(1)]
-    public int Build40()
-    {
-        _built = new GameObject("Chains Holder");
-        _rope.CreateRopeWithDelay(_built, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
-        return _built.transform.childCount;
-    }
-
-    [IterationCleanup(Target = nameof(Build40))]
-    public void TakeApart()
-    {
-        _rope.Remove();
-        EngineObject.Destroy(_built);
-        _rt.DestroyPending();
-    }
-
-    [Benchmark(Baseline = true), InvocationCount(32)]
-    public int PlaceBare40()
-    {
-        var holder = new GameObject("holder");
-        for (int i = 0; i < 40; i++)
+        _bare = new World(new AVec(0f, -9.81f));
+        _bare.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        _bare.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        _bare.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        var size = ((SpriteRenderer)_chain.GetComponent<Renderer>()!).bounds.size;
+        _bareA = _bare.CreateBody(AVec.Zero, 0f, BodyType.Kinematic);
+        _bareB = _bare.CreateBody(new AVec(_spacing * (Segments - 0.5f), 0f), 0f, BodyType.Dynamic);
+        for (int i = 0; i < Segments; i++)
         {
-            var o = _bare.Create();
-            o.transform.position = new Vector3(i, 0f, 0f);
-            o.transform.SetParent(holder.transform);
+            var body = _bare.CreateBody(AVec.Zero, 0f, BodyType.Dynamic);
+            body.CreateRectangle(size.x, size.y, 1f, AVec.Zero);
+            body.Enabled = false;
+            _bareSegments[i] = body;
         }
-        for (int i = holder.transform.childCount - 1; i >= 0; i--) _bare.Remove(holder.transform.GetChild(i).gameObject);
-        EngineObject.Destroy(holder);
-        _rt.DestroyPending();
-        return 40;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _rt.Dispose();
+
+    [Benchmark(Baseline = true, Description = "bare Aether: enable 40, join 39 + 2 ties")]
+    public int BareEnableAndJoin40()
+    {
+        float step = _spacing * (Segments - 0.5f) / (Segments - 1);
+        for (int i = 0; i < Segments; i++)
+        {
+            var body = _bareSegments[i];
+            var p = new AVec(step * i, 0f);
+            body.SetTransformIgnoreContacts(ref p, 0f);
+            body.LinearVelocity = AVec.Zero;
+            body.AngularVelocity = 0f;
+            body.Enabled = true;
+        }
+        // One contact search for the 40 new proxies, as the next step makes (and as play needs: without it the
+        // broad phase's move buffer grows with every rope and each disable scans all of it).
+        var last = _bareSegments[Segments - 1].Position;
+        _bareSegments[Segments - 1].SetTransform(ref last, 0f);
+        for (int i = 1; i < Segments; i++)
+        {
+            var j = new RevoluteJoint(_bareSegments[i - 1], _bareSegments[i], new AVec(step * (i - 0.5f), 0f), false);
+            _bare.Add(j);
+            _bareJoints[i - 1] = j;
+        }
+        var tieA = new RevoluteJoint(_bareA, _bareSegments[0], AVec.Zero, AVec.Zero, false);
+        var tieB = new RevoluteJoint(_bareB, _bareSegments[Segments - 1], AVec.Zero, AVec.Zero, false);
+        _bare.Add(tieA);
+        _bare.Add(tieB);
+        _bareJoints[Segments - 1] = tieA;
+        _bareJoints[Segments] = tieB;
+
+        for (int i = 0; i <= Segments; i++) _bare.Remove(_bareJoints[i]);
+        for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
+        return Segments;
+    }
+
+    [Benchmark(Description = "our rope: build 40, joints in, take apart")]
+    public int BuildAndTakeApart40()
+    {
+        var holder = new GameObject("Chains Holder");
+        _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
+        // What the next step does first: the waiting joints go into Aether.
+        _rt.physics2D.FlushPendingJoints();
+        int n = holder.transform.childCount;
+        _rope.Remove();
+        _rt.DestroyPending();
+        return n;
+    }
 }

@@ -79,8 +79,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (QualitySettings.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        if (QualitySettings.antiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        flags |= QualityFlags();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -94,6 +93,18 @@ public sealed class DesktopWindow : IDisposable
         window._windowedHeight = options.Height;
         if (options.Fullscreen) window.SetFullscreen(true);
         return window;
+    }
+
+    /// <summary>
+    /// The quality switches as window flags. They are read here, as the window opens, because multisampling
+    /// cannot be changed on a live window: the game puts its quality choice in force before it opens one.
+    /// </summary>
+    private static ConfigFlags QualityFlags()
+    {
+        ConfigFlags flags = 0;
+        if (QualitySettings.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (QualitySettings.antiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
     }
 
     /// <summary>

@@ -114,6 +114,8 @@ public static partial class GameApp
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         TagRun(options, startLevel, showPanel, autoplay);
+        // Multisampling is chosen when the window opens, so the quality choice is in force before that.
+        DisplayQuality.Load(options.DataDirectory, AppContext.BaseDirectory);
         GameHost host;
         try
         {

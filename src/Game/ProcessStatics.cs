@@ -34,5 +34,6 @@ public static class ProcessStatics
         Playground.ResetStatics();
         ServiceStatics.ResetAll();
         PromotionStatics.ResetAll();
+        DisplayQuality.ResetStatics();
     }
 }

@@ -17,8 +17,8 @@ public sealed class Scene
     public int rootCount => roots.Count;
     public GameObject[] GetRootGameObjects() => roots.ToArray();
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (ReferenceSearch.LastIndexOf(roots, go) < 0) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => ReferenceSearch.Remove(roots, go);
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
     {

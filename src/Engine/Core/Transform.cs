@@ -116,6 +116,18 @@ public class Transform : Component
 
     public Vector3 TransformPoint(float x, float y, float z) => TransformPoint(new Vector3(x, y, z));
 
+    /// <summary>The four corners of a local rectangle in the object's plane, in world space (as four TransformPoint calls give them).</summary>
+    internal void TransformRect(float x0, float y0, float x1, float y1, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
+    {
+        Refresh();
+        var m = new RotationMatrix(_worldRotation);
+        var s = _worldScale;
+        a = _worldPosition + m.Rotate(Vector3.Scale(s, new Vector3(x0, y0, 0f)));
+        b = _worldPosition + m.Rotate(Vector3.Scale(s, new Vector3(x1, y0, 0f)));
+        c = _worldPosition + m.Rotate(Vector3.Scale(s, new Vector3(x1, y1, 0f)));
+        d = _worldPosition + m.Rotate(Vector3.Scale(s, new Vector3(x0, y1, 0f)));
+    }
+
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         Refresh();
@@ -173,7 +185,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent is not null) _parent.children.Remove(this);
+        if (_parent is not null) ReferenceSearch.Remove(_parent.children, this);
         else go.scene?.RemoveRoot(go);
 
         _parent = newParent;

@@ -77,7 +77,9 @@ public sealed partial class GameHost : IDisposable
         if (_started) return;
         _started = true;
         _wall.Start();
+        long t0 = Stopwatch.GetTimestamp();
         Runtime.scenes.LoadNow(_firstScene, -1);
+        _sceneBuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Runs one frame; returns false when the run should stop.</summary>
@@ -106,6 +108,7 @@ public sealed partial class GameHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+        NoteFrameTiming(realDelta, graphics);
         _frameGameTime.Add((float)Runtime.time.unscaledTime);
         int minute = (int)(Runtime.time.unscaledTime / 60.0);
         if (minute != _lastMemoryMinute)
@@ -163,6 +166,7 @@ public sealed partial class GameHost : IDisposable
                 ["gamepad"] = Input.PressCount(InputDevice.Gamepad),
             },
         };
+        AddTimingAndAllocation(report);
         var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
         var minutes = new JsonArray();
         foreach (var m in perMinute) minutes.Add(Round(m));

@@ -28,7 +28,21 @@ public abstract class Joint2D : Behaviour
     public Rigidbody2D? connectedBody
     {
         get => _connectedBody.Exists() ? _connectedBody : null;
-        set { if (_connectedBody != value) { _connectedBody = value; Recreate(); } }
+        set { if (_connectedBody != value || _released) { _released = false; _connectedBody = value; Recreate(); } }
+    }
+
+    // Let go of its body as if that body had been destroyed: null, and out of the simulation until given a new one.
+    private bool _released;
+
+    /// <summary>
+    /// Lets go of the connected body as its destruction would: the joint leaves the simulation and reads as free
+    /// (no connected body) until it is given a new one. For bodies that go back to a pool instead of being destroyed.
+    /// </summary>
+    public void ReleaseConnectedBody()
+    {
+        Remove();
+        _connectedBody = null;
+        _released = true;
     }
 
     /// <summary>Whether the two joined bodies still collide with each other.</summary>
@@ -76,7 +90,7 @@ public abstract class Joint2D : Behaviour
 
     internal void TryCreate()
     {
-        if (joint is not null || !isActiveAndEnabled) return;
+        if (joint is not null || !isActiveAndEnabled || _released) return;
         var w = World;
         var own = attachedRigidbody;
         if (own is null || own.dying) { w.AddPending(this); return; } // a body added later on this object picks it up

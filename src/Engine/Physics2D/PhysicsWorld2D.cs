@@ -155,8 +155,11 @@ internal sealed class PhysicsWorld2D : IDisposable
 
     // ---- joints ----
 
-    internal void AddPending(Joint2D j) { if (!_pendingJoints.Contains(j)) _pendingJoints.Add(j); }
-    internal void RemovePending(Joint2D j) => _pendingJoints.Remove(j);
+    internal void AddPending(Joint2D j) { if (ReferenceSearch.LastIndexOf(_pendingJoints, j) < 0) _pendingJoints.Add(j); }
+    internal void RemovePending(Joint2D j) => ReferenceSearch.Remove(_pendingJoints, j);
+
+    /// <summary>Puts the joints waiting for the next step into Aether now (what a step does first).</summary>
+    internal void FlushPendingJoints() { if (_pendingJoints.Count > 0) RetryPendingJoints(); }
 
     private void RetryPendingJoints()
     {

@@ -1,16 +1,16 @@
 using System;
 using System.IO;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace SkylineSwing.Engine;
 
 /// <summary>
-/// The display choices a player makes (window size, full screen, ...), kept in <c>display.json</c> in the data
-/// folder apart from the progress store: losing one never costs the other. Values are read leniently (a
-/// missing, broken or out-of-range value is simply not there) and keys this build does not know are written
-/// back untouched. Writes are atomic, like the preferences'.
+/// The display choices a player makes (window size and full screen, smoothing and vsync), kept in
+/// <c>display.json</c> in the data folder apart from the progress store: a small JSON object read
+/// before the window opens and written when a choice changes. Keys this class does not know are kept as they
+/// are when it writes. A missing, unreadable or oddly typed file or key reads as "not chosen" (null), so the
+/// caller's defaults apply; nothing here throws for a bad file.
 /// </summary>
 public sealed class DisplaySettings
 {
@@ -18,70 +18,108 @@ public sealed class DisplaySettings
     private const int MaxFileBytes = 64 * 1024;
 
     private readonly JsonObject _values;
-    public string Path { get; }
 
-    private DisplaySettings(string path, JsonObject values) { Path = path; _values = values; }
+    /// <summary>Where this file lives (null: not backed by a file, nothing is written).</summary>
+    public string? FilePath { get; }
 
-    /// <summary>Reads the data folder's display settings; an unreadable file counts as empty (and is replaced on the next save).</summary>
-    public static DisplaySettings Load(string dataDirectory)
+    private DisplaySettings(string? path, JsonObject values)
     {
-        string path = System.IO.Path.Combine(dataDirectory, FileName);
-        JsonObject values = new();
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length <= MaxFileBytes
-                && JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) is JsonObject o)
-                values = o;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Debug.LogWarning($"display settings {path} could not be read ({e.Message}); using the defaults");
-        }
-        return new DisplaySettings(path, values);
+        FilePath = path;
+        _values = values;
     }
 
-    public int? GetInt(string key, int min = int.MinValue, int max = int.MaxValue)
-        => _values[key] is JsonValue v && v.TryGetValue(out int n) && n >= min && n <= max ? n : null;
+    /// <summary>The settings of a data folder; an absent or unreadable file gives empty settings (and one log line when unreadable).</summary>
+    public static DisplaySettings Load(string? dataDirectory)
+    {
+        if (string.IsNullOrEmpty(dataDirectory)) return new DisplaySettings(null, new JsonObject());
+        string path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            if (!File.Exists(path)) return new DisplaySettings(path, new JsonObject());
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            if (node is JsonObject o) return new DisplaySettings(path, o);
+            throw new InvalidDataException("not a JSON object");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            Debug.LogWarning($"Display settings: cannot read {path} ({e.Message}); using the defaults");
+            return new DisplaySettings(path, new JsonObject());
+        }
+    }
 
-    public bool? GetBool(string key) => _values[key] is JsonValue v && v.TryGetValue(out bool b) ? b : null;
+    /// <summary>Anti-aliasing samples chosen (0 = off), or null when none was chosen.</summary>
+    public int? antiAliasing
+    {
+        get => GetInt("antiAliasing") is { } v && v >= 0 && v <= 16 ? v : null;
+        set => Set("antiAliasing", value);
+    }
 
-    public void Set(string key, int value) => _values[key] = value;
-    public void Set(string key, bool value) => _values[key] = value;
+    /// <summary>Whether frames wait for the display, or null when not chosen.</summary>
+    public bool? vsync
+    {
+        get => GetBool("vsync");
+        set => Set("vsync", value);
+    }
 
-    /// <summary>The window's size when it is not full screen.</summary>
+    /// <summary>The window's size when it is not full screen, or null when none was kept (or it is no window size).</summary>
     public (int width, int height)? WindowSize
     {
-        get => GetInt("width", 320, 16384) is { } w && GetInt("height", 200, 16384) is { } h ? (w, h) : null;
+        get => GetInt("width") is { } w and >= 320 and <= 16384 && GetInt("height") is { } h and >= 200 and <= 16384 ? (w, h) : null;
         set
         {
-            if (value is not { } v) { _values.Remove("width"); _values.Remove("height"); return; }
-            Set("width", v.width);
-            Set("height", v.height);
+            Set("width", value?.width);
+            Set("height", value?.height);
         }
     }
 
-    public bool? Fullscreen { get => GetBool("fullscreen"); set { if (value is { } b) Set("fullscreen", b); else _values.Remove("fullscreen"); } }
+    /// <summary>Whether the window was left full screen, or null when not kept.</summary>
+    public bool? Fullscreen
+    {
+        get => GetBool("fullscreen");
+        set => Set("fullscreen", value);
+    }
 
-    /// <summary>Writes the file (temporary file, flushed, renamed over the old one); a failure is logged.</summary>
+    public int? GetInt(string key)
+    {
+        if (_values[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) return i;
+        return null;
+    }
+
+    public bool? GetBool(string key)
+    {
+        if (_values[key] is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False) return v.GetValue<bool>();
+        return null;
+    }
+
+    public void Set(string key, int? value) => _values[key] = value is { } v ? JsonValue.Create(v) : null;
+    public void Set(string key, bool? value) => _values[key] = value is { } v ? JsonValue.Create(v) : null;
+
+    /// <summary>
+    /// Writes the file (a temporary file, flushed, renamed over the old one). Returns false, with a log line, when
+    /// it cannot be written: a display choice is not worth stopping the game for.
+    /// </summary>
     public bool Save()
     {
+        if (FilePath is null) return false;
+        string tmp = FilePath + ".tmp";
         try
         {
-            if (System.IO.Path.GetDirectoryName(Path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            string tmp = Path + ".tmp";
-            var bytes = Encoding.UTF8.GetBytes(_values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    _values.WriteTo(w);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, Path, overwrite: true);
+            File.Move(tmp, FilePath, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"display settings could not be saved to {Path}: {e.Message}");
+            Debug.LogWarning($"Display settings: cannot write {FilePath} ({e.Message})");
+            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             return false;
         }
     }

@@ -91,6 +91,7 @@ internal struct CameraView
     public Vector3 position;
     public Quaternion rotation;
     public Quaternion inverse;
+    private RotationMatrix _toView;
     public Vector3 forward, right, up;
     public bool orthographic;
     /// <summary>Half extents of the view: per unit of depth (perspective) or in world units (orthographic).</summary>
@@ -112,6 +113,7 @@ internal struct CameraView
             far = c.farClipPlane,
         };
         v.inverse = Quaternion.Inverse(v.rotation);
+        v._toView = new RotationMatrix(v.inverse);
         v.forward = v.rotation * Vector3.forward;
         v.right = v.rotation * Vector3.right;
         v.up = v.rotation * Vector3.up;
@@ -121,7 +123,41 @@ internal struct CameraView
         return v;
     }
 
-    public readonly Vector3 ToView(Vector3 world) => inverse * (world - position);
+    public readonly Vector3 ToView(Vector3 world) => _toView.Rotate(world - position);
+
+    /// <summary>
+    /// <see cref="CanSee"/> for a box with no depth (a sprite's): its four corners in view space from one corner
+    /// and two edges, and the screen test done without dividing (a point is right of the screen's left edge when
+    /// x ≥ −z·halfW, and so on), which is the same test as projecting the corners.
+    /// </summary>
+    private readonly bool CanSeeFlat(in Bounds b)
+    {
+        Vector3 mn = b.min, mx = b.max;
+        Vector3 c0 = ToView(mn);
+        Vector3 ex = _toView.Rotate(new Vector3(mx.x - mn.x, 0f, 0f));
+        Vector3 ey = _toView.Rotate(new Vector3(0f, mx.y - mn.y, 0f));
+        Vector3 c1 = c0 + ex, c2 = c0 + ey, c3 = c1 + ey;
+        float minZ = MathF.Min(MathF.Min(c0.z, c1.z), MathF.Min(c2.z, c3.z));
+        float maxZ = MathF.Max(MathF.Max(c0.z, c1.z), MathF.Max(c2.z, c3.z));
+        if (maxZ < near || minZ > far) return false;
+        if (!orthographic && minZ < near) return true; // straddles the camera plane: kept, as it cannot be projected safely
+        bool right = false, left = false, above = false, below = false;
+        Side(c0, ref right, ref left, ref above, ref below);
+        Side(c1, ref right, ref left, ref above, ref below);
+        Side(c2, ref right, ref left, ref above, ref below);
+        Side(c3, ref right, ref left, ref above, ref below);
+        return right && left && above && below;
+    }
+
+    // right: some corner is right of the screen's left edge; left: some corner left of its right edge; and so on.
+    private readonly void Side(Vector3 v, ref bool right, ref bool left, ref bool above, ref bool below)
+    {
+        float w = orthographic ? halfW : v.z * halfW, h = orthographic ? halfH : v.z * halfH;
+        right |= v.x >= -w;
+        left |= v.x <= w;
+        above |= v.y >= -h;
+        below |= v.y <= h;
+    }
 
     /// <summary>Screen pixels (x, y) and depth (z) of a point already in view space.</summary>
     public readonly Vector3 ViewToScreen(Vector3 v)
@@ -167,6 +203,7 @@ internal struct CameraView
     /// </summary>
     public readonly bool CanSee(in Bounds b)
     {
+        if (b.extents.z <= 0f) return CanSeeFlat(b);
         Vector3 mn = b.min, mx = b.max;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         float minZ = float.MaxValue, maxZ = float.MinValue;

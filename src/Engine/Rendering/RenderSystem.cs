@@ -47,6 +47,25 @@ internal sealed class RenderSystem
         }
     }
 
+    /// <summary>
+    /// The draw order packed into one number for sorting: layer, order and depth (farther first). Items with the
+    /// same number keep their enable order (a short second pass), so the order is the same as comparing the items
+    /// field by field, and the sort itself runs on plain numbers, with no comparer.
+    /// </summary>
+    private static bool TryPackKey(in DrawItem d, out ulong key)
+    {
+        key = 0;
+        if ((uint)d.layer > ushort.MaxValue || d.order < short.MinValue || d.order > short.MaxValue || float.IsNaN(d.depth)) return false;
+        // The depth's bits made to sort as unsigned, then turned round. (+0 and -0 count as one.)
+        uint bits = BitConverter.SingleToUInt32Bits(d.depth + 0f);
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        key = ((ulong)(uint)d.layer << 48) | ((ulong)(ushort)(d.order - short.MinValue) << 32) | ~ascending;
+        return true;
+    }
+
+    private ulong[] _keys = new ulong[256];
+    private int[] _drawOrder = new int[256];
+
     private static readonly Color DefaultClear = new(0.53f, 0.77f, 0.93f);
     // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate per sort).
     private static readonly Comparison<DrawItem> Order = DrawOrder.Compare;
@@ -208,54 +227,97 @@ internal sealed class RenderSystem
         _itemCount = 0;
         _quadCount = 0;
         _textCount = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        // The guard sits outside the loop (a handler inside it costs every renderer): a renderer that throws
+        // is reported, its partial quads dropped, and the walk goes on with the next one.
+        int next = 0;
+        while (next < _renderers.Count)
         {
-            var r = _renderers[i];
-            if ((cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            SubmittedCount++;
-            Bounds b;
-            try { b = r.bounds; }
-            catch (Exception e) { _rt.ReportException(e, r); continue; }
-            if (!view.CanSee(b)) { r.isVisible = false; continue; }
-            r.isVisible = true;
             int q0 = _quadCount, t0 = _textCount;
-            try { r.Build(this, view); }
-            catch (Exception e) { _rt.ReportException(e, r); _quadCount = q0; _textCount = t0; continue; }
-            if (_quadCount == q0 && _textCount == t0) continue;
-            DrawnCount++;
-            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_itemCount++] = new DrawItem
+            Renderer? current = null;
+            try
             {
-                layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID),
-                order = r.sortingOrder,
-                depth = Vector3.Dot(b.center - view.position, view.forward),
-                sequence = r.enableSequence,
-                quadStart = q0,
-                quadCount = _quadCount - q0,
-                textStart = t0,
-                textCount = _textCount - t0,
-            };
+                for (; next < _renderers.Count; next++)
+                {
+                    var r = current = _renderers[next];
+                    q0 = _quadCount;
+                    t0 = _textCount;
+                    GatherOne(r, view, cullingMask, q0, t0);
+                }
+            }
+            catch (Exception e)
+            {
+                _rt.ReportException(e, current);
+                _quadCount = q0;
+                _textCount = t0;
+                next++;
+            }
         }
-        _items.AsSpan(0, _itemCount).Sort(Order);
+        SortItems();
+    }
+
+    private void GatherOne(Renderer r, in CameraView view, int cullingMask, int q0, int t0)
+    {
+        if ((cullingMask & (1 << (r.gameObject.layer & 31))) == 0) return;
+        SubmittedCount++;
+        bool seen = r.CullAndBuild(this, view, out var b);
+        r.isVisible = seen;
+        if (!seen || (_quadCount == q0 && _textCount == t0)) return;
+        DrawnCount++;
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var item = ref _items[_itemCount++];
+        item.layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID);
+        item.order = r.sortingOrder;
+        item.depth = Vector3.Dot(b.center - view.position, view.forward);
+        item.sequence = r.enableSequence;
+        item.quadStart = q0;
+        item.quadCount = _quadCount - q0;
+        item.textStart = t0;
+        item.textCount = _textCount - t0;
+    }
+
+    /// <summary>Fills <see cref="_drawOrder"/> with the items' indices in drawing order.</summary>
+    private void SortItems()
+    {
+        int n = _itemCount;
+        if (_keys.Length < n) { _keys = new ulong[_items.Length]; _drawOrder = new int[_items.Length]; }
+        bool packed = true;
+        for (int i = 0; i < n && packed; i++)
+        {
+            packed = TryPackKey(_items[i], out _keys[i]);
+            _drawOrder[i] = i;
+        }
+        if (!packed)
+        {
+            _items.AsSpan(0, n).Sort(Order);
+            for (int i = 0; i < n; i++) _drawOrder[i] = i;
+            return;
+        }
+        _keys.AsSpan(0, n).Sort(_drawOrder.AsSpan(0, n));
+        // Equal keys: enable order, by insertion (such runs are short).
+        for (int i = 1; i < n; i++)
+        {
+            if (_keys[i] != _keys[i - 1]) continue;
+            int item = _drawOrder[i];
+            int seq = _items[item].sequence;
+            int j = i - 1;
+            while (j >= 0 && _keys[j] == _keys[i] && _items[_drawOrder[j]].sequence > seq) { _drawOrder[j + 1] = _drawOrder[j]; j--; }
+            _drawOrder[j + 1] = item;
+        }
     }
 
     internal void Emit(IGraphics g, in CameraView view)
     {
         for (int i = 0; i < _itemCount; i++)
         {
-            ref var item = ref _items[i];
+            ref var item = ref _items[_drawOrder[i]];
             for (int k = item.quadStart, end = item.quadStart + item.quadCount; k < end; k++)
             {
                 ref var q = ref _quads[k];
-                if (!view.orthographic)
-                {
-                    // A corner at or behind the camera has no screen position; such quads are not drawn.
-                    if (Vector3.Dot(q.a - view.position, view.forward) < view.near
-                        || Vector3.Dot(q.b - view.position, view.forward) < view.near
-                        || Vector3.Dot(q.c - view.position, view.forward) < view.near
-                        || Vector3.Dot(q.d - view.position, view.forward) < view.near) continue;
-                }
-                g.DrawQuad(q.texture, view.Project(q.a), view.Project(q.b), view.Project(q.c), view.Project(q.d),
+                Vector3 va = view.ToView(q.a), vb = view.ToView(q.b), vc = view.ToView(q.c), vd = view.ToView(q.d);
+                // A corner at or behind the camera has no screen position; such quads are not drawn.
+                if (!view.orthographic && (va.z < view.near || vb.z < view.near || vc.z < view.near || vd.z < view.near)) continue;
+                Vector3 sa = view.ViewToScreen(va), sb = view.ViewToScreen(vb), sc = view.ViewToScreen(vc), sd = view.ViewToScreen(vd);
+                g.DrawQuad(q.texture, new Vector2(sa.x, sa.y), new Vector2(sb.x, sb.y), new Vector2(sc.x, sc.y), new Vector2(sd.x, sd.y),
                     q.uva, q.uvb, q.uvc, q.uvd, q.tint);
                 QuadCount++;
             }

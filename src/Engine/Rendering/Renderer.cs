@@ -79,6 +79,18 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's world-space quads (or text) for one camera.</summary>
     internal abstract void Build(RenderSystem rs, in CameraView view);
 
+    /// <summary>
+    /// The draw list's step for one renderer: its bounds, the cull against the view, and when it can be seen its
+    /// quads. A renderer that can do the three in one go (a plain sprite: four corners serve all three) overrides it.
+    /// </summary>
+    internal virtual bool CullAndBuild(RenderSystem rs, in CameraView view, out Bounds b)
+    {
+        b = bounds;
+        if (!view.CanSee(b)) return false;
+        Build(rs, view);
+        return true;
+    }
+
     internal Color MaterialColor => _sharedMaterial?.color ?? Color.white;
     internal Texture2D? MaterialTexture => _sharedMaterial?.mainTexture;
 

@@ -13,6 +13,8 @@ public readonly struct SortingLayer
     private static readonly List<string> Names = new() { "Default" };
     private static readonly Dictionary<string, int> Index = new(StringComparer.Ordinal) { ["Default"] = 0 };
     private static readonly object Gate = new();
+    // The number of layers, read without the lock: the draw list asks once per renderer per frame.
+    private static volatile int _count = 1;
 
     public int id { get; }
     public string name => Names[id];
@@ -28,6 +30,7 @@ public readonly struct SortingLayer
         {
             if (Index.TryGetValue(name, out int existing)) return existing;
             Names.Add(name);
+            _count = Names.Count;
             return Index[name] = Names.Count - 1;
         }
     }
@@ -58,7 +61,7 @@ public readonly struct SortingLayer
 
     public static bool IsValid(int id)
     {
-        lock (Gate) return (uint)id < (uint)Names.Count;
+        return (uint)id < (uint)_count;
     }
 
     /// <summary>The layer's drawing rank (0 for Default), or 0 for a name never defined.</summary>
@@ -72,6 +75,7 @@ public readonly struct SortingLayer
         lock (Gate)
         {
             Names.RemoveRange(1, Names.Count - 1);
+            _count = 1;
             Index.Clear();
             Index["Default"] = 0;
         }

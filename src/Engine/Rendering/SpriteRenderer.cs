@@ -74,6 +74,52 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // A plain sprite's corners, bounds and texture coordinates as last worked out, and what they came from.
+    private Vector3 _ca, _cb, _cc, _cd;
+    private Bounds _cornerBounds;
+    private float _u0, _v0, _u1, _v1;
+    private int _cornersVersion, _cornersTexW, _cornersTexH;
+    private Sprite? _cornersSprite;
+    private bool _cornersFlipX, _cornersFlipY, _cornersSet;
+
+    internal override bool CullAndBuild(RenderSystem rs, in CameraView view, out Bounds b)
+    {
+        var s = _sprite;
+        if (_drawMode != SpriteDrawMode.Simple || s is null) return base.CullAndBuild(rs, view, out b);
+        var t = transform;
+        var tex = s.texture;
+        // The same four corners serve the bounds and the quad; they are kept while nothing that places them
+        // changes (most of the city stands still).
+        if (!_cornersSet || t.version != _cornersVersion || !ReferenceEquals(s, _cornersSprite) || _flipX != _cornersFlipX || _flipY != _cornersFlipY
+            || tex.width != _cornersTexW || tex.height != _cornersTexH)
+        {
+            LocalRect(out float x0, out float y0, out float x1, out float y1);
+            t.TransformRect(x0, y0, x1, y1, out _ca, out _cb, out _cc, out _cd);
+            _cornerBounds = new Bounds(_ca, Vector3.zero);
+            _cornerBounds.Encapsulate(_cb);
+            _cornerBounds.Encapsulate(_cc);
+            _cornerBounds.Encapsulate(_cd);
+            float tw = tex.width, th = tex.height;
+            _u0 = s.rect.x / tw; _v0 = s.rect.y / th; _u1 = s.rect.xMax / tw; _v1 = s.rect.yMax / th;
+            if (_flipX) (_u0, _u1) = (_u1, _u0);
+            if (_flipY) (_v0, _v1) = (_v1, _v0);
+            _cornersVersion = t.version;
+            _cornersSprite = s;
+            _cornersFlipX = _flipX;
+            _cornersFlipY = _flipY;
+            _cornersTexW = tex.width;
+            _cornersTexH = tex.height;
+            _cornersSet = true;
+        }
+        b = _cornerBounds;
+        if (!view.CanSee(b)) return false;
+        if (sharedMaterial is null)
+            rs.AddQuad(tex, _ca, _cb, _cc, _cd, new Vector2(_u0, _v0), new Vector2(_u1, _v0), new Vector2(_u1, _v1), new Vector2(_u0, _v1), _color * Color.white);
+        else
+            rs.AddQuad(tex, _ca, _cb, _cc, _cd, MaterialUV(_u0, _v0), MaterialUV(_u1, _v0), MaterialUV(_u1, _v1), MaterialUV(_u0, _v1), _color * MaterialColor);
+        return true;
+    }
+
     internal override void Build(RenderSystem rs, in CameraView view)
     {
         var s = _sprite;

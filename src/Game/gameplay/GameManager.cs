@@ -156,10 +156,10 @@ public partial class GameManager : Behaviour
         GetBackgrounds();
         SetBackground();
         started = true;
-        QualitySettings.antiAliasing = 0;
+        // The game's quality (no multisampling, vsync on) is the default of the player's display choice.
+        DisplayQuality.Apply();
         QualitySettings.shadowCascades = 0;
         QualitySettings.shadowDistance = 15f;
-        QualitySettings.vSyncCount = 1;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
 

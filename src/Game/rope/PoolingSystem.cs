@@ -13,6 +13,8 @@ public sealed class PoolingSystem
     public GameObject? original;
     public string objectName = "ObjectName";
     public Transform? objectParent;
+    // The same objects as pooledObjects, for asking "is this one of ours" without walking the list.
+    private readonly HashSet<GameObject> _owned = new(ReferenceEqualityComparer.Instance);
 
     public PoolingSystem(GameObject obj, int initialSize, string name, Transform? parent)
     {
@@ -26,6 +28,7 @@ public sealed class PoolingSystem
             copy.transform.SetParent(parent);
             copy.SetActive(false);
             pooledObjects.Add(copy);
+            _owned.Add(copy);
         }
     }
 
@@ -43,6 +46,7 @@ public sealed class PoolingSystem
         }
         var copy = EngineObject.Instantiate(original!, Vector3.zero, Quaternion.identity);
         pooledObjects.Add(copy);
+        _owned.Add(copy);
         copy.name = objectName;
         copy.transform.SetParent(objectParent);
         return copy;
@@ -55,5 +59,11 @@ public sealed class PoolingSystem
         obj.SetActive(false);
     }
 
-    public void RemoveFromList(GameObject obj) => pooledObjects.Remove(obj);
+    public void RemoveFromList(GameObject obj)
+    {
+        if (pooledObjects.Remove(obj) && !pooledObjects.Contains(obj)) _owned.Remove(obj);
+    }
+
+    /// <summary>Whether the object is one of this pool's (idle or in use).</summary>
+    public bool Owns(GameObject obj) => _owned.Contains(obj);
 }

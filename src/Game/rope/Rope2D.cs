@@ -6,7 +6,7 @@ namespace SkylineSwing.Game;
 
 /// <summary>
 /// Lays a rope of pooled segments along the straight line from A to B, pins neighbours together with hinge
-/// joints and ties the ends with distance joints; takes the rope apart again, recycling the middle.
+/// joints and ties the ends with distance joints; takes the rope apart again, every segment back to the pool.
 /// </summary>
 public sealed class Rope2D
 {
@@ -20,6 +20,9 @@ public sealed class Rope2D
     private readonly List<HingeJoint2D> _hinges = new(64);
     private readonly List<Transform> _transforms = new(64);
     private readonly List<DistanceJoint2D> _distanceJoints = new(8);
+    private readonly List<Collider2D> _colliders = new(4);
+    // The ends' joints this rope took, so that taking it apart lets go of them as destroying the ends would.
+    private DistanceJoint2D? _tieA, _tieB;
     private static readonly string[] ChainNames = MakeNames(256);
 
     private static string[] MakeNames(int count)
@@ -58,6 +61,7 @@ public sealed class Rope2D
         Material? ropeMat, float ropeWidth, float delay, Transform? airPlane)
     {
         objHolder = objectsHolder.transform;
+        _tieA = _tieB = null;
         float e = HalfWidth(chainObject);
         float s = 1.9f * e;
         Vector3 a = pointA.position, b = pointB.position;
@@ -104,6 +108,7 @@ public sealed class Rope2D
                     {
                         dj.distance = 0.01f;
                         dj.connectedBody = rb;
+                        _tieA = dj;
                     }
                     var arb = pointA.GetComponent<Rigidbody2D>();
                     if (arb is not null) arb.isKinematic = true;
@@ -177,6 +182,7 @@ public sealed class Rope2D
                 {
                     var dj = LastFreeDistanceJoint(pointB) ?? pointB.gameObject.AddComponent<DistanceJoint2D>();
                     dj.connectedBody = rb;
+                    _tieB = dj;
                 }
                 else if (lockLastChain && rb is not null)
                 {
@@ -204,24 +210,96 @@ public sealed class Rope2D
         return null;
     }
 
+    /// <summary>
+    /// Takes the rope built last apart: every segment goes back to the pool, set back to the template's state
+    /// (the ends were made triggers and lost or gained hinges), and the holder is destroyed at the end of the frame.
+    /// The joints that tied the ends to A and B are let go as if the ends had been destroyed.
+    /// </summary>
     public void Remove()
     {
         if (!objHolder.Exists()) return;
         var holder = objHolder!.gameObject;
-        _hinges.Clear();
-        holder.GetComponentsInChildren(false, _hinges);
-        for (int j = 2; j < _hinges.Count - 2; j++)
-        {
-            _hinges[j].enabled = false;
-            ropePool?.Remove(_hinges[j].gameObject);
-        }
         _transforms.Clear();
         holder.GetComponentsInChildren(false, _transforms);
+        var template = ropePool?.original;
+        var model = template.Exists() ? new TemplateParts(template!) : default;
         for (int j = 0; j < _transforms.Count; j++)
         {
             var go = _transforms[j].gameObject;
-            ropePool?.RemoveFromList(go);
-            EngineObject.Destroy(go);
+            if (go == holder || !go.Exists()) continue;
+            if (ropePool is not null && template.Exists() && ropePool.Owns(go))
+            {
+                LetGoOfTies(go);
+                var hinge = go.GetComponent<HingeJoint2D>();
+                if (hinge is not null) hinge.enabled = false;
+                ropePool.Remove(go);
+                MatchTemplate(go, model);
+            }
+            else
+            {
+                ropePool?.RemoveFromList(go);
+                EngineObject.Destroy(go);
+            }
         }
+        ropePool?.RemoveFromList(holder);
+        EngineObject.Destroy(holder);
+        _tieA = _tieB = null;
+    }
+
+    private void LetGoOfTies(GameObject segment)
+    {
+        var rb = segment.GetComponent<Rigidbody2D>();
+        if (rb is null) return;
+        if (_tieA.Exists() && ReferenceEquals(_tieA!.connectedBody, rb)) _tieA.ReleaseConnectedBody();
+        if (_tieB.Exists() && ReferenceEquals(_tieB!.connectedBody, rb)) _tieB.ReleaseConnectedBody();
+    }
+
+    /// <summary>
+    /// An idle segment as a fresh copy of the template would be: one disabled hinge with the template's limits,
+    /// the template's collider and body settings. The segment is inactive here, so nothing touches the physics.
+    /// </summary>
+    /// <summary>The template's parts a returning segment is matched to, looked up once per rope.</summary>
+    private readonly struct TemplateParts(GameObject template)
+    {
+        public readonly HingeJoint2D? hinge = template.GetComponent<HingeJoint2D>();
+        public readonly Collider2D? collider = template.GetComponent<Collider2D>();
+        public readonly Rigidbody2D? body = template.GetComponent<Rigidbody2D>();
+        public readonly Renderer? renderer = template.GetComponent<Renderer>();
+    }
+
+    private void MatchTemplate(GameObject segment, in TemplateParts template)
+    {
+        _hinges.Clear();
+        segment.GetComponents(_hinges);
+        var model = template.hinge;
+        for (int j = _hinges.Count - 1; j >= 1; j--) EngineObject.DestroyImmediate(_hinges[j]);
+        if (model is not null)
+        {
+            var h = _hinges.Count > 0 ? _hinges[0] : segment.AddComponent<HingeJoint2D>();
+            h.enabled = false;
+            h.useLimits = model.useLimits;
+            h.limits = model.limits;
+            h.useMotor = model.useMotor;
+            h.motor = model.motor;
+            h.enableCollision = model.enableCollision;
+            h.breakForce = model.breakForce;
+            h.autoConfigureConnectedAnchor = model.autoConfigureConnectedAnchor;
+        }
+        else if (_hinges.Count > 0) EngineObject.DestroyImmediate(_hinges[0]);
+
+        _colliders.Clear();
+        segment.GetComponents(_colliders);
+        var modelCollider = template.collider;
+        if (modelCollider is not null)
+            for (int j = 0; j < _colliders.Count; j++) _colliders[j].isTrigger = modelCollider.isTrigger;
+
+        var rb = segment.GetComponent<Rigidbody2D>();
+        var modelRb = template.body;
+        if (rb is not null && modelRb is not null)
+        {
+            rb.bodyType = modelRb.bodyType;
+            rb.constraints = modelRb.constraints;
+        }
+        if (template.renderer is { } mr && segment.GetComponent<Renderer>() is { } r) r.enabled = mr.enabled;
     }
 }

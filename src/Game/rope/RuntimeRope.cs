@@ -16,6 +16,13 @@ public class RuntimeRope : Behaviour
 
     public static RuntimeRope? instance;
 
+    /// <summary>
+    /// Segments made at start. A rope runs from a point on screen to the hand, so even the longest spans no more
+    /// than the view (the longest seen in play are about 84 segments); with every segment coming back to the
+    /// pool, a run makes no more after the start.
+    /// </summary>
+    public const int SegmentPoolSize = 100;
+
     public Rope2D rope = new();
     public GameObject? chainObject;
     public Transform? pointA;
@@ -58,7 +65,7 @@ public class RuntimeRope : Behaviour
         var hinge = chainObject!.GetComponent<HingeJoint2D>();
         if (hinge is not null) hinge.enabled = false;
         else Debug.LogError("Chain object has no HingeJoint2D attached");
-        rope.Initialize(chainObject, 50);
+        rope.Initialize(chainObject, SegmentPoolSize);
     }
 
     public void rope_references()

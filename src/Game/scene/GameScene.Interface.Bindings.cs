@@ -73,6 +73,7 @@ public static partial class GameScene
             ["completeTutorialBtnClicked"] = ui.completeTutorialBtnClicked,
             ["_LoadLevel2AfterTutorial"] = ui._LoadLevel2AfterTutorial,
         };
+        AddQualityOperations(ops);
         for (int star = 1; star <= 5; star++)
         {
             int n = star;

@@ -118,6 +118,7 @@ public static partial class GameScene
         ps.SetColorOverLifetime(new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.5f, 0.1f, 0f));
         ps.rateOverTime = 0f;
         ps.SetBursts(new ParticleBurst(0f, 18));
+        ps.maxParticles = 18; // one burst and nothing after it: each rope's copy holds only that
         ps.shapeType = ParticleSystemShapeType.Circle;
         ps.shapeRadius = 0.1f;
         ps.simulationSpace = ParticleSystemSimulationSpace.World;

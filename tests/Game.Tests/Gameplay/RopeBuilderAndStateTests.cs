@@ -73,26 +73,61 @@ public class RopeBuilderAndStateTests
     }
 
     [Fact]
-    public void RemoveReturnsSegmentsThreeToSevenOfTenAndDestroysTheRest()
+    public void RemoveReturnsEverySegmentAsAFreshCopyAndTheNextRopeIsBuiltTheSame()
     {
         using var w = new GameWorld();
         var (chain, a, b) = Fixture(new Vector3(0f, 0f, 0f), new Vector3(17.5f, 0f, 0f));
         var rope = new Rope2D();
+        b.GetComponent<Rigidbody2D>()!.isKinematic = true; // both ends stay put between the two ropes
         rope.Initialize(chain, 12);
+        var pool = rope.ropePool!;
+        string Shape(GameObject h) => string.Join(";", Enumerable.Range(0, h.transform.childCount).Select(i =>
+        {
+            var s = h.transform.GetChild(i);
+            var hinges = s.GetComponents<HingeJoint2D>();
+            return $"{s.name}@{s.position.x:F3},{s.position.y:F3} hinges={hinges.Length} limits={string.Join("/", hinges.Select(x => x.useLimits))} " +
+                   $"trigger={s.GetComponent<Collider2D>()!.isTrigger} shown={s.GetComponent<Renderer>()!.enabled} {s.GetComponent<Rigidbody2D>()!.bodyType}";
+        }));
+
         var holder = new GameObject("Chains Holder");
         rope.CreateRopeWithDelay(holder, chain, a, b, false, false, true, true, true, false, null, 0f, 0f, null);
         Assert.Equal(10, holder.transform.childCount);
+        string first = Shape(holder);
         var segs = Enumerable.Range(0, 10).Select(i => holder.transform.GetChild(i).gameObject).ToArray();
         rope.Remove();
         w.Step();
-        for (int i = 0; i < 10; i++)
-        {
-            bool back = i >= 2 && i <= 6;
-            Assert.Equal(back, segs[i].Exists());
-            Assert.Equal(back, rope.ropePool!.pooledObjects.Contains(segs[i]));
-            if (back) Assert.Equal("availableChain", segs[i].name);
-        }
         Assert.False(holder.Exists());
+        var available = GameObject.Find("Available Chains Holder")!.transform;
+        foreach (var seg in segs)
+        {
+            // The ends too: back to the template's state, as a fresh copy would be.
+            Assert.True(seg.Exists());
+            Assert.Contains(seg, pool.pooledObjects);
+            Assert.Equal("availableChain", seg.name);
+            Assert.False(seg.activeSelf);
+            Assert.Same(available, seg.transform.parent);
+            var hinge = Assert.Single(seg.GetComponents<HingeJoint2D>());
+            Assert.False(hinge.enabled);
+            Assert.False(hinge.useLimits);
+            Assert.False(seg.GetComponent<Collider2D>()!.isTrigger);
+            Assert.Equal(RigidbodyType2D.Dynamic, seg.GetComponent<Rigidbody2D>()!.bodyType);
+        }
+        // The ends' joints are free again, as they were when the ends were destroyed.
+        Assert.Null(a.GetComponent<DistanceJoint2D>()!.connectedBody);
+        Assert.Null(b.GetComponent<DistanceJoint2D>()!.connectedBody);
+
+        var again = new GameObject("Chains Holder");
+        rope.CreateRopeWithDelay(again, chain, a, b, false, false, true, true, true, false, null, 0f, 0f, null);
+        Assert.Equal(first, Shape(again));
+        Assert.Equal(12, pool.pooledObjects.Count);
+        Assert.Single(a.GetComponents<DistanceJoint2D>());
+        Assert.Single(b.GetComponents<DistanceJoint2D>());
+        w.Step();
+        // Tied again: both ends' joints hold the new rope's end segments in the simulation.
+        Assert.Same(again.transform.GetChild(0).GetComponent<Rigidbody2D>(), a.GetComponent<DistanceJoint2D>()!.connectedBody);
+        Assert.Same(again.transform.GetChild(9).GetComponent<Rigidbody2D>(), b.GetComponent<DistanceJoint2D>()!.connectedBody);
+        Assert.NotNull(a.GetComponent<DistanceJoint2D>()!.joint);
+        Assert.NotNull(b.GetComponent<DistanceJoint2D>()!.joint);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class TapAndRopeTests
     }
 
     [Fact]
-    public void NextTapReleasesTheRopeRecyclingTheMiddleAndTheNextRopeMakesNoNewObjects()
+    public void NextTapReleasesTheRopeRecyclingEverySegmentAndTheNextRopeMakesNoNewObjects()
     {
         using var w = new GameWorld();
         w.EnterLevel();
@@ -62,21 +62,12 @@ public class TapAndRopeTests
         var available = GameObject.Find("Available Chains Holder")!.transform;
         for (int i = 0; i < n; i++)
         {
-            bool middle = i >= 2 && i < n - 3;
-            if (middle)
-            {
-                Assert.True(segments[i].Exists());
-                Assert.Equal("availableChain", segments[i].name);
-                Assert.False(segments[i].activeSelf);
-                Assert.Same(available, segments[i].transform.parent);
-            }
-            else
-            {
-                Assert.False(segments[i].Exists(), $"segment {i + 1} of {n} should be destroyed");
-                Assert.DoesNotContain(segments[i], pool.pooledObjects);
-            }
+            Assert.True(segments[i].Exists(), $"segment {i + 1} of {n} should be back in the pool");
+            Assert.Equal("availableChain", segments[i].name);
+            Assert.False(segments[i].activeSelf);
+            Assert.Same(available, segments[i].transform.parent);
         }
-        Assert.Equal(poolSize - 5, pool.pooledObjects.Count);
+        Assert.Equal(poolSize, pool.pooledObjects.Count);
 
         w.Step(3); // the new rope, 0.05 s after the second tap
         var second = GameObject.Find("Chains Holder")!;

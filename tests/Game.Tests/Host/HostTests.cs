@@ -34,6 +34,8 @@ public class HostTests
             r.Remove("wallSeconds");
             r.Remove("frameMs");
             r.Remove("allocatedBytesPerFrame");
+            r.Remove("allocatedBytesPerFrameMean");
+            r.Remove("startup");
             r.Remove("frameMsPerMinute");
             r.Remove("managedMBPerMinute");
             return r.ToJsonString();

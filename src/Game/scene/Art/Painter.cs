@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -25,16 +26,19 @@ public sealed class Painter
 
     public Painter(Texture2D texture) { Texture = texture; }
 
-    public static Fill Solid(Color c) => (_, _) => c;
+    public static Fill Solid(Color c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
 
     /// <summary>A vertical gradient from <paramref name="bottom"/> at y0 to <paramref name="top"/> at y1.</summary>
     public static Fill Vertical(Color bottom, Color top, float y0, float y1)
-        => (_, y) => Color.Lerp(bottom, top, (y - y0) / Math.Max(1f, y1 - y0));
+        => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, y) => Color.Lerp(bottom, top, (y - y0) / Math.Max(1f, y1 - y0));
 
     public static Fill Horizontal(Color left, Color right, float x0, float x1)
-        => (x, _) => Color.Lerp(left, right, (x - x0) / Math.Max(1f, x1 - x0));
+        => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, _) => Color.Lerp(left, right, (x - x0) / Math.Max(1f, x1 - x0));
 
     /// <summary>Paints the shape over the bounding box given (clipped to the texture).</summary>
+    // Every pixel of the game's art goes through here and the shapes below, all while the game starts, before
+    // tiered compilation would get round to optimising them: they are compiled optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Sdf sdf, Fill fill, float minX, float minY, float maxX, float maxY, float softness = 1f)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(minX - 2)), y0 = Math.Max(0, (int)MathF.Floor(minY - 2));
@@ -55,6 +59,7 @@ public sealed class Painter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Blend(byte[] px, int i, Color c, float a)
     {
         if (a <= 0f) return;
@@ -70,6 +75,7 @@ public sealed class Painter
         px[i + 3] = ToByte(oa);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     // ---- shapes ----
@@ -78,7 +84,7 @@ public sealed class Painter
     {
         float cx = x + w / 2, cy = y + h / 2, hx = w / 2, hy = h / 2;
         r = Math.Min(r, Math.Min(hx, hy));
-        return (px, py) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float qx = MathF.Abs(px - cx) - hx + r, qy = MathF.Abs(py - cy) - hy + r;
             float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
@@ -86,14 +92,14 @@ public sealed class Painter
         };
     }
 
-    public static Sdf Circle(float cx, float cy, float r) => (px, py) => MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r;
+    public static Sdf Circle(float cx, float cy, float r) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) => MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r;
 
     public static Sdf Ring(float cx, float cy, float r, float thickness)
-        => (px, py) => MathF.Abs(MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r) - thickness / 2;
+        => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) => MathF.Abs(MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r) - thickness / 2;
 
     /// <summary>A line segment with round caps, <paramref name="thickness"/> wide.</summary>
     public static Sdf Segment(float ax, float ay, float bx, float by, float thickness)
-        => (px, py) =>
+        => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float pax = px - ax, pay = py - ay, bax = bx - ax, bay = by - ay;
             float h = Math.Clamp((pax * bax + pay * bay) / Math.Max(1e-6f, bax * bax + bay * bay), 0f, 1f);
@@ -103,7 +109,7 @@ public sealed class Painter
 
     /// <summary>A convex polygon, points counter-clockwise.</summary>
     public static Sdf Convex(params Vector2[] pts)
-        => (px, py) =>
+        => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float inside = float.NegativeInfinity;
             for (int i = 0; i < pts.Length; i++)
@@ -136,8 +142,8 @@ public sealed class Painter
         }
         var pentagon = Convex(pent);
         // The pentagon shares its edges with the triangles; growing it a little hides the seams there.
-        Sdf core = (px, py) => pentagon(px, py) - 1.5f;
-        return (px, py) =>
+        Sdf core = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) => pentagon(px, py) - 1.5f;
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float d = core(px, py);
             foreach (var t in tris) d = MathF.Min(d, t(px, py));
@@ -145,9 +151,9 @@ public sealed class Painter
         };
     }
 
-    public static Sdf Union(Sdf a, Sdf b) => (x, y) => MathF.Min(a(x, y), b(x, y));
-    public static Sdf Subtract(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
-    public static Sdf Offset(Sdf a, float dx, float dy) => (x, y) => a(x - dx, y - dy);
+    public static Sdf Union(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Min(a(x, y), b(x, y));
+    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y));
+    public static Sdf Offset(Sdf a, float dx, float dy) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => a(x - dx, y - dy);
 
     // ---- conveniences ----
 
