@@ -16,6 +16,7 @@ public static partial class GameScene
         BuildWorld(ctx);
         BuildInterface(ctx);
         Bind(ctx);
+        BuildPickups(ctx);
     }
 
     /// <summary>What the two halves hand each other while the scene is built.</summary>
