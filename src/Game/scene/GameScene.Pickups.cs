@@ -11,7 +11,7 @@ public static partial class GameScene
     private static readonly string[] PowerUpOrder = { "Magnet", "Force", "Magnet", "Rocket", "Rocket", "Magnet", "Force", "Rocket", "Magnet" };
 
     /// <summary>How high above its placement a power-up floats: where the bottom of a swing passes.</summary>
-    public const float PowerUpLift = 3f;
+    public const float PowerUpLift = 7f;
 
     /// <summary>
     /// The coin groups, by template index: coin positions from the group's placement point. Every shape sits
@@ -19,13 +19,26 @@ public static partial class GameScene
     /// </summary>
     internal static readonly (string name, Vector2[] coins)[] CoinGroups =
     {
-        ("CoinLine", Row(5, -2f, 2.2f, 1f)),
-        ("CoinSmile", Arc(7, 3f, 2f, 0.16f)),
-        ("CoinTwoRows", Join(Row(4, -1.5f, 1.8f, 1f), Row(4, -1.5f, 2.8f, 1f))),
-        ("CoinDiamond", new Vector2[] { new(0f, 1.4f), new(-0.9f, 2.2f), new(0.9f, 2.2f), new(-1.8f, 3f), new(1.8f, 3f), new(-0.9f, 3.8f), new(0.9f, 3.8f), new(0f, 4.6f) }),
-        ("CoinWave", Wave(9, 4f, 2.6f, 0.8f)),
-        ("CoinBigSmile", Arc(11, 5f, 1.8f, 0.1f)),
-        ("CoinTriangle", Join(Row(4, -1.5f, 1.6f, 1f), Join(Row(3, -1f, 2.5f, 1f), Join(Row(2, -0.5f, 3.4f, 1f), Row(1, 0f, 4.3f, 1f))))),
+        ("CoinLine", Row(5, -2f, CoinLift + 0.5f, 1f)),
+        ("CoinSmile", Arc(7, 3f, CoinLift, 0.16f)),
+        ("CoinTwoRows", Join(Row(4, -1.5f, CoinLift, 1f), Row(4, -1.5f, CoinLift + 1f, 1f))),
+        ("CoinDiamond", Diamond(CoinLift - 0.8f)),
+        ("CoinWave", Wave(9, 4f, CoinLift + 0.5f, 0.8f)),
+        ("CoinBigSmile", Arc(11, 5f, CoinLift - 0.3f, 0.1f)),
+        ("CoinTriangle", Join(Row(4, -1.5f, CoinLift - 0.8f, 1f), Join(Row(3, -1f, CoinLift + 0.1f, 1f), Join(Row(2, -0.5f, CoinLift + 1f, 1f), Row(1, 0f, CoinLift + 1.9f, 1f))))),
+    };
+
+    /// <summary>
+    /// How high above its placement point a coin group floats. The swings between the buildings carry the
+    /// character through the gaps at about 2 to 8 units up; a group placed at the tables' heights (1 to 3
+    /// units under the street line's level) with this lift sits in that band, low in it for the early levels.
+    /// </summary>
+    public const float CoinLift = 2f;
+
+    private static Vector2[] Diamond(float y) => new Vector2[]
+    {
+        new(0f, y), new(-0.9f, y + 0.8f), new(0.9f, y + 0.8f), new(-1.8f, y + 1.6f), new(1.8f, y + 1.6f),
+        new(-0.9f, y + 2.4f), new(0.9f, y + 2.4f), new(0f, y + 3.2f),
     };
 
     private static Vector2[] Row(int n, float x0, float y, float dx)
