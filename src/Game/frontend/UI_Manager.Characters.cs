@@ -10,7 +10,7 @@ public partial class UI_Manager
     public void character_selection_mainmenu()
     {
         Hide(ModeSelectionPanel);
-        if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(PlayerPrefs.GetInt("coins", 0));
+        if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(Wallet.Balance);
         Show(character_panel);
         ButtonSound();
     }
@@ -41,6 +41,7 @@ public partial class UI_Manager
         gm.lastPlayerTransform = gm.player.Exists() ? gm.player!.transform : null;
         gm.get_references();
         if (RuntimeRope.instance.Exists()) RuntimeRope.instance!.rope_references();
+        if (cameraMove.instance.Exists()) cameraMove.instance.camera_referneces();
         checkNextPreviousBtnForTutorial();
         ButtonSound();
     }
@@ -85,8 +86,7 @@ public partial class UI_Manager
         if (index < 0 || index >= menu_player.Length || !menu_player[index].Exists()) return;
         int price = menu_player[index]!.GetComponent<playerHealth>()?.price ?? 0;
         var label = character_panel.Exists() ? character_panel!.transform.Find("noEnoughCoin")?.gameObject.GetComponent<UiText>() : null;
-        int coins = PlayerPrefs.GetInt("coins", 0);
-        if (coins < price)
+        if (!Wallet.TrySpend(price))
         {
             if (label is not null) { label.color = new Color(1f, 0f, 0f, 1f); label.text = "Not Enough Coins !"; }
         }
@@ -95,8 +95,7 @@ public partial class UI_Manager
             ShowSelectOrBuy(true);
             PlayerPrefs.SetInt("player" + Whole(index), 1);
             PlayerPrefs.SetInt("player", index);
-            PlayerPrefs.SetInt("coins", coins - price);
-            if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(coins - price);
+            if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(Wallet.Balance);
             if (label is not null) { label.color = new Color(0f, 1f, 0f, 1f); label.text = "Character Purchased !"; }
         }
         if (label is not null) { label.gameObject.SetActive(false); label.gameObject.SetActive(true); }

@@ -131,6 +131,8 @@ public static partial class GameScene
 
         BuildRocket(gm);
         BuildPlane(gm, ctx.runtimeRope);
+        ApplyCharacterHandling(gm);
+        if (ctx.ui?.complete_panel is { } complete) complete.AddComponent<CharacterUnlockHint>();
     }
 
     private static GameObject? FindInactiveRoot(string name)
