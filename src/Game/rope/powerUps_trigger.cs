@@ -95,29 +95,28 @@ public class powerUps_trigger : Behaviour
 
     /// <summary>
     /// What goes with this pickup: the last coin of a group takes its group along, so no empty holder is left
-    /// among the buildings.
+    /// among the buildings. Coins of a group often go in the same frame (left behind together), and a destroy
+    /// lands only at the frame's end: each coin marks itself gone, and the one that finds no sibling left takes
+    /// the group.
     /// </summary>
     private GameObject Removable
     {
         get
         {
+            _gone = true;
             var holder = transform.parent;
-            if (_isCoin && holder is not null && holder.gameObject.GetComponent<CityCuller>() is null && LiveChildren(holder) <= 1)
-                return holder.gameObject;
-            return gameObject;
+            if (!_isCoin || holder is null || holder.gameObject.GetComponent<CityCuller>() is not null) return gameObject;
+            for (int i = 0; i < holder.childCount; i++)
+                if (holder.GetChild(i).gameObject.GetComponent<powerUps_trigger>() is { _gone: false }) return gameObject;
+            return holder.gameObject;
         }
     }
 
-    private static int LiveChildren(Transform t)
-    {
-        int n = 0;
-        for (int i = 0; i < t.childCount; i++)
-            if (!t.GetChild(i).gameObject.destroyed) n++;
-        return n;
-    }
+    private bool _gone;
 
     protected override void Update()
     {
+        if (_gone) return;
         var gm = GameManager.instance;
         var body = gm.Exists() ? gm.getPlayerBody() : null;
         if (!body.Exists()) return;
