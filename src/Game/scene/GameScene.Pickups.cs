@@ -8,7 +8,7 @@ namespace SkylineSwing.Game;
 public static partial class GameScene
 {
     /// <summary>The power-ups, by the template indices of the placement tables.</summary>
-    private static readonly string[] PowerUpOrder = { "Magnet", "Force", "Magnet", "Rocket", "Rocket", "Magnet", "Force", "Rocket", "Magnet" };
+    private static readonly string[] PowerUpOrder = { "Magnet", "Force", "Magnet", "Magnet", "Rocket", "Magnet", "Force", "Rocket", "Magnet" };
 
     /// <summary>How high above its placement a power-up floats: where the bottom of a swing passes.</summary>
     public const float PowerUpLift = 7f;
@@ -229,7 +229,7 @@ public static partial class GameScene
         rocket.AddComponent<powerUps_trigger>().soundType = SoundType.none;
         rocket.SetActive(false);
         gm.rocket = rocket;
-        if (Camera.main?.GetComponent<cameraMove>() is { } follow) follow.rocket = rocket.transform;
+        if (gm.MyCamera?.GetComponent<cameraMove>() is { } follow) follow.rocket = rocket.transform;
     }
 
     /// <summary>The plane behind the city; its hook is where a rope tapped onto it hangs.</summary>
