@@ -61,15 +61,22 @@ public partial class GameManager
         InstantiateCoins(Random.Range(0, coins.Count), 1, -1f, 3);
     }
 
-    /// <summary>Every 100 m of an endless run, one power-up at the last building (at most one a frame).</summary>
+    /// <summary>
+    /// Every 100 m of an endless run, one power-up (at most one a frame), in the middle of the gap that follows
+    /// the last building. Standing at the building's own x it would float inside the facade, where no swing
+    /// passes; the coming gap is as wide as the last one unless the endless step rises in between.
+    /// </summary>
     public void GenerateEndlessPowerUps()
     {
         if (target_distance < powerUpTravel) return;
         powerUpTravel += 100f;
         Debug.Log("Covered 100 Meter again.");
         if (powerUps.Count == 0) return;
-        InstantiateEndlessPowerUp(Random.Range(0, powerUps.Count), 0, -4f);
+        InstantiateEndlessPowerUp(Random.Range(0, powerUps.Count), EndlessPowerUpOffset, -4f);
     }
+
+    /// <summary>How far right of the last building an endless power-up stands: half the gap to the next one.</summary>
+    public int EndlessPowerUpOffset => Mathf.Max(1, addingValue / 2);
 
     public void InstantiatePowerUp(int powerUpIndex, int xOffset, float yOffset, int powerUpNextBuildingOffset)
     {

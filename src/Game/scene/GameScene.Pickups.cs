@@ -11,7 +11,7 @@ public static partial class GameScene
     private static readonly string[] PowerUpOrder = { "Magnet", "Force", "Magnet", "Magnet", "Rocket", "Magnet", "Force", "Rocket", "Magnet" };
 
     /// <summary>How high above its placement a power-up floats: where the bottom of a swing passes.</summary>
-    public const float PowerUpLift = 7f;
+    public const float PowerUpLift = 2.5f;
 
     /// <summary>
     /// The coin groups, by template index: coin positions from the group's placement point. Every shape sits

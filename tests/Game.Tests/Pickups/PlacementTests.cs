@@ -130,7 +130,7 @@ public class PlacementTests
         }
     }
 
-    /// <summary>One power-up for each 100 m passed, at most one a frame, at the last building's x and at height -4.</summary>
+    /// <summary>One power-up for each 100 m passed, at most one a frame, in the gap after the last building, at height -4.</summary>
     [Fact]
     public void An_endless_run_places_a_power_up_every_hundred_metres()
     {
@@ -167,6 +167,7 @@ public class PlacementTests
             var p = parent.GetChild(i);
             if (!p.gameObject.CompareTag("powerUp")) continue;
             Assert.Equal(-4f, p.position.y, 3);
+            Assert.Equal(gm.lastBuildingTransform!.transform.position.x + gm.addingValue / 2, p.position.x, 3);
             Assert.EndsWith("(Clone)", p.gameObject.name);
         }
         // The endless reset starts the count again at 100 m.
