@@ -35,8 +35,25 @@ public partial class GameManager
             player.transform.rotation = Quaternion.identity;
         }
         if (player.Exists()) player!.SetActive(true);
+        LeaveRocketMoving();
         if (rocket.Exists()) rocket!.SetActive(false);
         umbrella_enable();
+    }
+
+    /// <summary>
+    /// The character steps off the rocket with its motion, forward and a little up: dropped still, it would sink
+    /// straight down under the umbrella with the next building out of sight ahead.
+    /// </summary>
+    private void LeaveRocketMoving()
+    {
+        if (!rocket.Exists() || rocket!.GetComponent<powerUps_trigger>() is not { } flight) return;
+        var cam = Camera.main;
+        Vector3 right = cam is not null ? cam.transform.right : Vector3.right;
+        var v = new Vector2(right.x * flight.rocketSpeed, right.y * flight.rocketSpeed + flight.rocketSpeed / 4f);
+        var parts = UI_Manager.currentplayer switch { 0 => playerWholeBody, 1 => playerWholeBody2, 2 => playerWholeBody3, _ => null };
+        if (parts is null) return;
+        foreach (var p in parts)
+            if (p.Exists() && p!.GetComponent<Rigidbody2D>() is { bodyType: RigidbodyType2D.Dynamic } rb) rb.velocity = v;
     }
 
     /// <summary>

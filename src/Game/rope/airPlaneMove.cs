@@ -19,6 +19,8 @@ public class airPlaneMove : Behaviour
     public float speedMultiplyer = 3f;
     /// <summary>The rope's end on the play plane; the rope controller anchors to it.</summary>
     public Transform? hook;
+    /// <summary>Where the plane is drawn (its place, when not set).</summary>
+    public Transform? look;
 
     protected override void OnEnable()
     {
@@ -59,7 +61,7 @@ public class airPlaneMove : Behaviour
         var rope = RuntimeRope.instance;
         bool hanging = rope.Exists() && rope!.isChainObjectActive() && rope.pointA == hook;
         Vector3 eye = cam.transform.position;
-        Vector3 p = transform.position;
+        Vector3 p = look.Exists() ? look!.position : transform.position;
         float t = (0f - eye.z) / Mathf.Max(0.01f, p.z - eye.z);
         if (hanging)
         {

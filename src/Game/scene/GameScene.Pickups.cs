@@ -226,24 +226,42 @@ public static partial class GameScene
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.playOnAwake = true;
         ps.sortingOrder = 5;
+        // The character rides inside: the street and the coins on the way meet this stand-in for its body
+        // (the street moves its pieces on ahead as a body passes them, and would run out under a long ride).
+        var rider = new GameObject("body") { layer = CharacterLayer };
+        rider.transform.SetParent(rocket.transform, false);
+        rider.AddComponent<BoxCollider2D>().size = new Vector2(1.2f, 0.9f);
+        var riderRb = rider.AddComponent<Rigidbody2D>();
+        riderRb.gravityScale = 0f;
+        riderRb.mass = 1f;
+        riderRb.constraints = RigidbodyConstraints2D.FreezeAll;
         rocket.AddComponent<powerUps_trigger>().soundType = SoundType.none;
         rocket.SetActive(false);
         gm.rocket = rocket;
         if (gm.MyCamera?.GetComponent<cameraMove>() is { } follow) follow.rocket = rocket.transform;
     }
 
+    /// <summary>How far above its place the plane is drawn (and tapped).</summary>
+    public const float PlaneLift = 9f;
+
     /// <summary>The plane behind the city; its hook is where a rope tapped onto it hangs.</summary>
     private static void BuildPlane(GameManager gm, RuntimeRope? rope)
     {
         var plane = GameObject.Find("airPlane");
         if (plane is null) return;
-        if (plane.GetComponent<SpriteRenderer>() is { } r)
-        {
-            r.sprite = PickupArt.Plane;
-            r.sortingOrder = -8;
-        }
-        plane.AddComponent<BoxCollider>().size = new Vector3(6f, 2.4f, 1f);
+        // The plane's place is low (1 to 5 up); it is seen flying well above that, over the rooftops.
+        if (plane.GetComponent<SpriteRenderer>() is { } old) old.enabled = false;
+        var look = new GameObject("look");
+        look.transform.SetParent(plane.transform, false);
+        look.transform.localPosition = new Vector3(0f, PlaneLift, 0f);
+        var r = look.AddComponent<SpriteRenderer>();
+        r.sprite = PickupArt.Plane;
+        r.sortingOrder = -8;
+        var tap = plane.AddComponent<BoxCollider>();
+        tap.size = new Vector3(6f, 2.4f, 1f);
+        tap.center = new Vector3(0f, PlaneLift, 0f);
         var move = plane.AddComponent<airPlaneMove>();
+        move.look = look.transform;
         foreach (var root in gm.players) move.newplayer.Add(root?.transform.Find("body"));
         var hook = new GameObject("airPlaneHook");
         hook.transform.position = plane.transform.position;

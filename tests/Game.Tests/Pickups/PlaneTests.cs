@@ -52,10 +52,10 @@ public class PlaneTests
         var (w, plane) = Flying();
         using var _ = w;
         var body = w.Body.transform.position;
-        plane.transform.position = new Vector3(body.x + 4f, body.y + 3.5f, 0f);
+        plane.transform.position = new Vector3(body.x + 4f, body.y + 3.5f - GameScene.PlaneLift, 0f);
         w.Step();
         var cam = w.Gm.lastcamera!;
-        w.Input.Tap(cam.WorldToScreenPoint(plane.transform.position));
+        w.Input.Tap(cam.WorldToScreenPoint(plane.look!.position));
         w.Seconds(0.2f);
         var rope = RuntimeRope.instance!;
         Assert.True(rope.isChainObjectActive());

@@ -169,6 +169,28 @@ public class PowerUpTests
         Assert.True(Mathf.Abs(w.Body.transform.position.x - gm.rocket.transform.position.x) < 1.5f);
     }
 
+    /// <summary>
+    /// A ride carries the character further than the street reaches ahead of it: the street keeps pace with the
+    /// rocket, the coins on its way are gathered, and after the landing there is road under the character.
+    /// </summary>
+    [Fact]
+    public void After_a_ride_there_is_street_under_the_character()
+    {
+        using var w = RoadWorld.Level(2);
+        GameManager.SetCharacterBodyType(w.Body, RigidbodyType2D.Dynamic);
+        var start = BodyAt(w);
+        var onTheWay = Coin(w, start + new Vector2(6f, 1.6f));
+        PowerUp(w, "Rocket", start);
+        w.Seconds(Power.instance.setRocketTime + 0.2f);
+        Assert.False(Power.isRocket);
+        Assert.False(onTheWay.Exists());
+        Assert.Equal(1, GameManager.noOfCoins);
+        // Down under the umbrella until the road ends the run: it must be there to end it.
+        for (int i = 0; i < 20 * 60 && !background_trigger.isTouchToRoad; i++) w.Step();
+        Assert.True(background_trigger.isTouchToRoad, $"the character fell to {w.Body.transform.position.y}");
+        Assert.True(w.Body.transform.position.y > GameScene.StreetLineY - 1.5f);
+    }
+
     [Fact]
     public void A_level_won_during_a_ride_ends_the_ride_at_once_with_the_character_hidden()
     {
