@@ -22,6 +22,13 @@ public class airPlaneMove : Behaviour
     /// <summary>Where the plane is drawn (its place, when not set).</summary>
     public Transform? look;
 
+    // The plane draws from a sequence of its own: scenery in the sky must not shift how the run's own random
+    // choices (gaps, release spins) fall for a seed.
+    private readonly System.Random _random = new(PlaneSeed);
+    private const int PlaneSeed = 1947;
+
+    private int Draw(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+
     protected override void OnEnable()
     {
         int c = UI_Manager.currentplayer;
@@ -43,9 +50,9 @@ public class airPlaneMove : Behaviour
             float px = player!.position.x, x = transform.position.x;
             if (px > x + Leapfrog || x > px + Leapfrog)
             {
-                int a = Random.Range(20, 50), b = Random.Range(1, 6), depth = Random.Range(0, 20);
+                int a = Draw(20, 50), b = Draw(1, 6), depth = Draw(0, 20);
                 transform.position = new Vector3(px - a, b, depth);
-                speedMultiplyer = Random.Range(3, 6);
+                speedMultiplyer = Draw(3, 6);
             }
         }
         MoveHook(cam, step);

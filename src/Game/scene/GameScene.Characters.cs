@@ -6,14 +6,16 @@ namespace SkylineSwing.Game;
 // (35.5 kg, light air drag), and the others stay within a step of it either way.
 public static partial class GameScene
 {
-    /// <summary>A character's weight against the first one's: power 0.5 is 1, power 0.8 is 0.88.</summary>
-    internal static float MassScale(float power) => 1.2f - 0.4f * power;
+    // Each is exact at the first character's 0.5, so its tuned swing is left as it was, to the last bit.
 
-    /// <summary>Air drag of every body part: stamina 0.5 is the tuned 0.02, stamina 0.85 about half of it.</summary>
-    internal static float Drag(float stamina) => 0.04f - 0.04f * stamina;
+    /// <summary>A character's weight against the first one's: power 0.5 is 1, power 0.8 is 0.88.</summary>
+    internal static float MassScale(float power) => 1f + 0.4f * (0.5f - power);
+
+    /// <summary>Air drag of every body part: stamina 0.5 is the tuned 0.02, stamina 0.85 about a third of it.</summary>
+    internal static float Drag(float stamina) => 0.02f + 0.04f * (0.5f - stamina);
 
     /// <summary>Share of the standard power-up time: skill 0.5 is the standard, skill 0.9 is 1.4 times it.</summary>
-    internal static float PowerUpTime(float skill) => 0.5f + skill;
+    internal static float PowerUpTime(float skill) => 1f + (skill - 0.5f);
 
     private static void ApplyCharacterHandling(GameManager gm)
     {
@@ -27,8 +29,9 @@ public static partial class GameScene
             foreach (var part in parts)
             {
                 if (part?.GetComponent<Rigidbody2D>() is not { } rb) continue;
-                rb.mass *= scale;
-                rb.drag = drag;
+                // Setting a body's mass sets its turning inertia afresh: the first character's are left alone.
+                if (scale != 1f) rb.mass *= scale;
+                if (drag != rb.drag) rb.drag = drag;
             }
             root.AddComponent<CharacterTraits>().powerUpTime = PowerUpTime(skill);
         }
