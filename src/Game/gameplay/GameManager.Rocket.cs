@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -76,8 +77,8 @@ public partial class GameManager
         if (cam.Exists()) cam.Player_Render();
     }
 
-    /// <summary>The ride's vehicle while it flies, or null (the run report and the bot read it).</summary>
-    public bool IsRiding => Power.isRocket && rocket.Exists() && rocket!.activeSelf;
+    /// <summary>The first character's body parts.</summary>
+    public List<GameObject?> getPlayerWholeBody() => playerWholeBody;
 }
 
 // A tap on the plane in the sky hangs the next rope from it.
