@@ -19,7 +19,7 @@ public static partial class GameScene
     /// </summary>
     internal static readonly (float power, float skill, float stamina, int price)[] CharacterStats =
     {
-        (0.5f, 0.5f, 0.5f, 0), (0.8f, 0.6f, 0.45f, 50), (0.65f, 0.9f, 0.85f, 150),
+        (0.5f, 0.5f, 0.5f, 0), (0.8f, 0.6f, 0.45f, 50), (0.65f, 0.9f, 0.85f, 100),
     };
 
     /// <summary>Buttons named after the operation they call; anything not listed here is reported at build.</summary>
