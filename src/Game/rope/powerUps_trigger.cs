@@ -165,19 +165,35 @@ public class powerUps_trigger : Behaviour
             isRockedEnd = true;
         }
 
+        // The clock ran out in the air: the ride stops there, and the character waits where the rocket got to,
+        // frozen and with taps off like any run out of time, for the offer to continue.
+        if (gm.TimedOut)
+        {
+            StopSpeedSequence();
+            if (power.Exists()) power!.setRocketDeactive();
+            gm.isTouch_Disable(false);
+            GameManager.SetCharacterBodyType(gm.getPlayerBody(), RigidbodyType2D.Static);
+            return;
+        }
+
         // The level was won in the air: the ride stops at once, and the character stays hidden behind the panel.
         var ui = UI_Manager.instance;
         if (ui.Exists() && ui.complete_panel.Exists() && ui.complete_panel!.activeInHierarchy)
         {
-            if (myIenum is not null) StopCoroutine(myIenum);
-            myIenum = null;
-            isRocketStart = false;
-            isRockedEnd = false;
+            StopSpeedSequence();
             if (power.Exists()) power!.setRocketDeactive();
             gameObject.SetActive(false);
             var b = gm.getPlayerBody();
             if (b.Exists()) b!.SetActive(false);
         }
+    }
+
+    private void StopSpeedSequence()
+    {
+        if (myIenum is not null) StopCoroutine(myIenum);
+        myIenum = null;
+        isRocketStart = false;
+        isRockedEnd = false;
     }
 
     public IEnumerator startRocket()

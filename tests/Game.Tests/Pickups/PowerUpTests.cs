@@ -215,6 +215,31 @@ public class PowerUpTests
         Assert.False(gm.rocket.activeSelf);
     }
 
+    /// <summary>Out of time in the air: the ride ends where the rocket got to, the character frozen there, taps off.</summary>
+    [Fact]
+    public void A_clock_that_runs_out_during_a_ride_stops_the_character_where_the_rocket_is()
+    {
+        using var w = RoadWorld.Level(5); // 150 m in 40 s
+        GameManager.SetCharacterBodyType(w.Body, RigidbodyType2D.Dynamic);
+        GameManager.isTimerPlayable = true;
+        GameManager.remainingTime = 2.5f;
+        PowerUp(w, "Rocket", BodyAt(w));
+        w.Step(2);
+        Assert.True(Power.isRocket);
+        w.Seconds(2f);
+        Assert.True(w.Gm.TimedOut);
+        Assert.False(Power.isRocket);
+        Assert.False(w.Gm.rocket!.activeSelf);
+        Assert.True(w.Body.activeSelf);
+        Assert.False(GameManager.isPlayerTouchable);
+        Assert.Equal(RigidbodyType2D.Static, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
+        Assert.True(w.Ui.rewarded_panel!.activeInHierarchy);
+        var at = BodyAt(w);
+        w.Seconds(5f);
+        Assert.False(GameManager.isPlayerTouchable);
+        Assert.Equal(at.x, BodyAt(w).x, 2);
+    }
+
     [Fact]
     public void Leaving_a_run_during_a_ride_ends_it_there()
     {
