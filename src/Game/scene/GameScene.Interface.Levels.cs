@@ -16,7 +16,7 @@ internal static class LevelTargets
         (Target_Type.Time, 0, 20, 0),
         (Target_Type.Distance_Time, 150, 40, 0),
         (Target_Type.Distance_Coin, 200, 0, 15),
-        (Target_Type.Time_Coin, 0, 60, 5),
+        (Target_Type.Time_Coin, 0, 45, 8),
         (Target_Type.Distance, 300, 0, 0),
         (Target_Type.Distance_Time, 250, 45, 0),
         (Target_Type.Coin, 0, 0, 6),

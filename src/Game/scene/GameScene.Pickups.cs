@@ -22,7 +22,7 @@ public static partial class GameScene
         ("CoinLine", Row(5, -2f, CoinLift + 0.5f, 1f)),
         ("CoinSmile", Arc(7, 3f, CoinLift, 0.16f)),
         ("CoinTwoRows", Join(Row(4, -1.5f, CoinLift, 1f), Row(4, -1.5f, CoinLift + 1f, 1f))),
-        ("CoinDiamond", Diamond(CoinLift - 0.8f)),
+        ("CoinRing", Ring(12, 2.6f, CoinLift + 1.2f)),
         ("CoinWave", Wave(9, 4f, CoinLift + 0.5f, 0.8f)),
         ("CoinBigSmile", Arc(11, 5f, CoinLift - 0.3f, 0.1f)),
         ("CoinTriangle", Join(Row(4, -1.5f, CoinLift - 0.8f, 1f), Join(Row(3, -1f, CoinLift + 0.1f, 1f), Join(Row(2, -0.5f, CoinLift + 1f, 1f), Row(1, 0f, CoinLift + 1.9f, 1f))))),
@@ -35,11 +35,17 @@ public static partial class GameScene
     /// </summary>
     public const float CoinLift = 2f;
 
-    private static Vector2[] Diamond(float y) => new Vector2[]
+    /// <summary>A ring of coins round a point: a swing through it gathers a few wherever it crosses.</summary>
+    private static Vector2[] Ring(int n, float radius, float y)
     {
-        new(0f, y), new(-0.9f, y + 0.8f), new(0.9f, y + 0.8f), new(-1.8f, y + 1.6f), new(1.8f, y + 1.6f),
-        new(-0.9f, y + 2.4f), new(0.9f, y + 2.4f), new(0f, y + 3.2f),
-    };
+        var a = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * 2f * Mathf.PI / n;
+            a[i] = new Vector2(radius * Mathf.Cos(t), y + radius * Mathf.Sin(t));
+        }
+        return a;
+    }
 
     private static Vector2[] Row(int n, float x0, float y, float dx)
     {
