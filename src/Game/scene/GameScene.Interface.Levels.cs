@@ -19,7 +19,7 @@ internal static class LevelTargets
         (Target_Type.Time_Coin, 0, 45, 8),
         (Target_Type.Distance, 300, 0, 0),
         (Target_Type.Distance_Time, 250, 45, 0),
-        (Target_Type.Coin, 0, 0, 6),
+        (Target_Type.Coin, 0, 0, 15),
         (Target_Type.Distance_Coin, 250, 0, 5),
         (Target_Type.Time, 0, 40, 0),
         (Target_Type.Distance_Time_Coin, 100, 60, 6),

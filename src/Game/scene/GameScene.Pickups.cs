@@ -23,7 +23,7 @@ public static partial class GameScene
         ("CoinSmile", Arc(7, 3f, CoinLift, 0.16f)),
         ("CoinTwoRows", Join(Row(4, -1.5f, CoinLift, 1f), Row(4, -1.5f, CoinLift + 1f, 1f))),
         ("CoinRing", Ring(12, 2.6f, CoinLift + 1.2f)),
-        ("CoinWave", Wave(9, 4f, CoinLift + 0.5f, 0.8f)),
+        ("CoinBigRing", Ring(14, 3.2f, CoinLift + 1.6f)),
         ("CoinBigSmile", Arc(11, 5f, CoinLift - 0.3f, 0.1f)),
         ("CoinTriangle", Join(Row(4, -1.5f, CoinLift - 0.8f, 1f), Join(Row(3, -1f, CoinLift + 0.1f, 1f), Join(Row(2, -0.5f, CoinLift + 1f, 1f), Row(1, 0f, CoinLift + 1.9f, 1f))))),
     };
