@@ -35,5 +35,6 @@ public static class ProcessStatics
         ServiceStatics.ResetAll();
         PromotionStatics.ResetAll();
         DisplayQuality.ResetStatics();
+        powerUps_trigger.ResetStatics();
     }
 }

@@ -15,7 +15,7 @@ namespace SkylineSwing.Game;
 /// flies on until it is taut; the jolt then takes away the speed along the rope. The bot predicts that
 /// flight, and so picks anchors that keep the character's energy.
 /// </summary>
-public sealed class Autoplayer
+public sealed partial class Autoplayer
 {
     private const float Gravity = 9.81f;
     /// <summary>From the tap to the rope: the press lands in the next frame, the rope follows 0.05 s later.</summary>
@@ -194,6 +194,7 @@ public sealed class Autoplayer
                 // Energy kept (as height it could reach), progress (an anchor further on is a longer stride) and
                 // a margin over the street.
                 float score = (energyBefore - loss) / Gravity + ProgressWeight * (p.x - c.x) + 0.1f * p.y + 0.15f * (low - LowestSwing);
+                score += PickupsOnSwing(gm, p, c1, length);
                 if (score > bestScore) { bestScore = score; best = p; found = true; }
             }
         }

@@ -26,7 +26,7 @@ public static class RunReportState
         var culler = gm.cloneParent.Exists() ? gm.cloneParent!.GetComponent<CityCuller>() : null;
         state["buildingsCulled"] = culler?.Culled ?? 0;
         // Where the character and the camera are at the end: a bot run that drops out of view shows here.
-        if (gm.player.Exists()) state["character"] = Point(gm.player!.transform.position);
+        if (gm.player.Exists()) state["characterPosition"] = Point(gm.player!.transform.position);
         if (gm.lastcamera.Exists()) state["camera"] = Point(gm.lastcamera!.transform.position);
         if (RunWatch.instance.Exists())
         {
@@ -41,6 +41,7 @@ public static class RunReportState
         state["roadContacts"] = background_trigger.roadContacts;
         if (background_trigger.firstRoadContactDistance >= 0f)
             state["firstRoadContactDistance"] = System.Math.Round(background_trigger.firstRoadContactDistance, 1);
+        PickupReport.Fill(state);
         state["liveObjects"] = LiveObjectCensus.Count();
         var minutes = new JsonArray();
         foreach (var n in LiveObjectCensus.perMinute) minutes.Add(n);

@@ -10,7 +10,7 @@ public partial class UI_Manager
     public void character_selection_mainmenu()
     {
         Hide(ModeSelectionPanel);
-        if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(PlayerPrefs.GetInt("coins", 0));
+        if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(Wallet.Balance);
         Show(character_panel);
         ButtonSound();
     }
@@ -38,9 +38,13 @@ public partial class UI_Manager
         PlayerPrefs.SetInt("player", currentplayer);
 
         gm.player = gm.getNewPlayers();
+        // A character shown for the first time has its body switched off still (only the selected one is
+        // woken at start); the rope and the camera find the body by name among the active objects.
+        if (gm.player.Exists() && !gm.player!.activeSelf) gm.player.SetActive(true);
         gm.lastPlayerTransform = gm.player.Exists() ? gm.player!.transform : null;
         gm.get_references();
         if (RuntimeRope.instance.Exists()) RuntimeRope.instance!.rope_references();
+        if (cameraMove.instance.Exists()) cameraMove.instance.camera_referneces();
         checkNextPreviousBtnForTutorial();
         ButtonSound();
     }
@@ -86,8 +90,9 @@ public partial class UI_Manager
         if (index < 0 || index >= menu_player.Length || !menu_player[index].Exists()) return;
         int price = menu_player[index]!.GetComponent<playerHealth>()?.price ?? 0;
         var label = character_panel.Exists() ? character_panel!.transform.Find("noEnoughCoin")?.gameObject.GetComponent<UiText>() : null;
-        int coins = PlayerPrefs.GetInt("coins", 0);
-        if (coins < price)
+        // Buying the character the hint leads to ends the hint: its hands go and the back button works again.
+        bool wasDue = isThisCharcterWillUnlock();
+        if (!Wallet.TrySpend(price))
         {
             if (label is not null) { label.color = new Color(1f, 0f, 0f, 1f); label.text = "Not Enough Coins !"; }
         }
@@ -96,12 +101,11 @@ public partial class UI_Manager
             ShowSelectOrBuy(true);
             PlayerPrefs.SetInt("player" + Whole(index), 1);
             PlayerPrefs.SetInt("player", index);
-            PlayerPrefs.SetInt("coins", coins - price);
-            if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(coins - price);
+            if (coin_text_for_charcter_panel.Exists()) coin_text_for_charcter_panel!.text = Whole(Wallet.Balance);
             if (label is not null) { label.color = new Color(0f, 1f, 0f, 1f); label.text = "Character Purchased !"; }
         }
         if (label is not null) { label.gameObject.SetActive(false); label.gameObject.SetActive(true); }
-        if (isThisCharcterWillUnlock())
+        if (wasDue || isThisCharcterWillUnlock())
         {
             SetHand("next", false);
             SetHand("select", false);

@@ -52,6 +52,7 @@ public partial class GameManager
             power!.setForceDeactive();
             power.seMegnetDeactive();
         }
+        StopRocketRide();
     }
 
     /// <summary>The selected character's body parts back where the scene put them.</summary>

@@ -3,8 +3,8 @@ using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
 
-// The building stream and the endless run's distance events. The pickup placement and tutorial steps are
-// still safe no-ops here, so the loop and the tap path already run whole.
+// The building stream and the endless run's distance events (the pickups it places are in
+// GameManager.Pickups). The tutorial steps are still safe no-ops here, so the loop and the tap path run whole.
 public partial class GameManager
 {
     /// <summary>Where every generated building stands (its base, the templates' pivot).</summary>
@@ -183,12 +183,6 @@ public partial class GameManager
         if (isEndlessMode) return;
         if (gameplayBackgrounds.Count > 0 && gameplayBackgrounds[0].Exists()) gameplayBackgrounds[0]!.SetActive(true);
     }
-
-    // Pickup placement (coins and power-ups) arrives with its own work; the stream already calls it.
-    public void GenerateEndlessPowerUps() { }
-    public void GenerateDifficultyWisePowerUps() { }
-    public void GenerateDifficultyWiseCoins() { }
-    public void GenerateEndlessCoins() { }
 
     public void hide_tutorial_1_hideHand_showTrigger() { }
     public void hide_tutorial_2_hideHand_showTrigger1() { }

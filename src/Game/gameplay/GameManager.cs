@@ -260,6 +260,7 @@ public partial class GameManager : Behaviour
         }
 
         var target = hit.collider!.gameObject;
+        if (TapPlane(target)) return;
         if (target.CompareTag("Building"))
         {
             if (endingJoint.Exists()) endingJoint!.transform.position = world;

@@ -51,7 +51,7 @@ public partial class Prefrences : Behaviour
         if (!PlayerPrefs.HasKey("mode_hard_highest_score")) PlayerPrefs.SetInt("mode_hard_highest_score", 0);
         if (PlayerPrefs.HasKey("noOfCoins")) GameManager.noOfCoins = PlayerPrefs.GetInt("noOfCoins");
         else PlayerPrefs.SetInt("noOfCoins", 0);
-        PlayerPrefs.SetInt("coins", PlayerPrefs.GetInt("coins", 0));
+        Wallet.Normalise();
         if (!PlayerPrefs.HasKey("unlock_level"))
         {
             PlayerPrefs.SetInt("unlock_level", 1);

@@ -12,10 +12,14 @@ namespace SkylineSwing.Game;
 /// </summary>
 public static partial class GameScene
 {
-    /// <summary>Prices and attribute bars of the three characters, in character order.</summary>
+    /// <summary>
+    /// Prices and attribute bars of the three characters, in character order. The bars are how the characters
+    /// handle (see <see cref="ApplyCharacterHandling"/>): power is how light the character is against the
+    /// swing's pushes, skill how long it keeps a magnet or the force, stamina how little the air slows it.
+    /// </summary>
     internal static readonly (float power, float skill, float stamina, int price)[] CharacterStats =
     {
-        (0.6f, 0.5f, 0.7f, 0), (0.75f, 0.7f, 0.55f, 150), (0.9f, 0.85f, 0.8f, 300),
+        (0.5f, 0.5f, 0.5f, 0), (0.8f, 0.6f, 0.45f, 50), (0.65f, 0.9f, 0.85f, 100),
     };
 
     /// <summary>Buttons named after the operation they call; anything not listed here is reported at build.</summary>

@@ -18,6 +18,7 @@ public static partial class GameScene
         BuildServices(ctx);
         Bind(ctx);
         BuildControls(ctx);
+        BuildPickups(ctx);
     }
 
     /// <summary>What the two halves hand each other while the scene is built.</summary>

@@ -105,7 +105,8 @@ public class ReplayTests
         if (kind == RunKind.FailAndRevive)
         {
             Assert.True((bool)rs["isRewardedShown"]!, "the run was not revived: " + rs.ToJsonString());
-            Assert.Equal(20, (int)rs["prefs"]!["coins"]!);
+            // 30 to start with, ten paid for the revive, and whatever the bot picked up on its way.
+            Assert.Equal(20 + (int)rs["coinsTaken"]!, (int)rs["prefs"]!["coins"]!);
             Assert.True((int)rs["roadContacts"]! >= 1);
         }
         Assert.True((int)recorded["inputDevice"]!["pointer"]! > 3);

@@ -7,7 +7,7 @@ public class RopePoolRunTests
     /// <summary>
     /// The bot swings through 40 s of an endless run: every rope comes from the pool made at start and goes
     /// back to it, so the pool never grows, and what the frames allocate on average is what Aether makes for
-    /// each rope's joints plus the rope's holder — not copies of segments or a hit effect sized for a thousand
+    /// each rope's joints plus the rope's holder and the coins and power-ups copied into the city — not copies of segments or a hit effect sized for a thousand
     /// sparks (which came to 1.4 KB a frame).
     /// </summary>
     [Fact]
@@ -21,6 +21,6 @@ public class RopePoolRunTests
         Assert.Equal(RuntimeRope.SegmentPoolSize, RuntimeRope.instance!.rope.ropePool!.pooledObjects.Count);
         Assert.Equal(0, (long)r["allocatedBytesPerFrame"]!);
         double mean = (double)r["allocatedBytesPerFrameMean"]!;
-        Assert.True(mean < 600, $"mean bytes a frame: {mean}");
+        Assert.True(mean < 1000, $"mean bytes a frame: {mean}");
     }
 }

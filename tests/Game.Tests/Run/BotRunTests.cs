@@ -64,9 +64,10 @@ public class BotRunTests
         Assert.True((int)s["buildingsGenerated"]! > 10);
         Assert.True((int)s["buildingsCulled"]! > 5);
         Assert.Equal(2, r["frameMsPerMinute"]!.AsArray().Count);
-        // The city left far behind is let go: the second minute holds no more objects than the first.
+        // The city left far behind is let go: the second minute holds no more objects than the first, give or take
+        // the coins and power-ups that happen to be in reach.
         var live = s["liveObjectsPerMinute"]!.AsArray();
         Assert.Equal(2, live.Count);
-        Assert.True((int)live[1]! <= (int)live[0]! + 10, $"live objects {live[0]} then {live[1]}");
+        Assert.True((int)live[1]! <= (int)live[0]! * 1.05, $"live objects {live[0]} then {live[1]}");
     }
 }

@@ -11,7 +11,9 @@ public class StreamAndTargetTests
     {
         var parent = w.Manager.cloneParent!.transform;
         var list = new List<Transform>();
-        for (int i = 0; i < parent.childCount; i++) list.Add(parent.GetChild(i));
+        // The city's parent holds the coins and power-ups placed between the buildings too.
+        for (int i = 0; i < parent.childCount; i++)
+            if (parent.GetChild(i).gameObject.CompareTag("Building")) list.Add(parent.GetChild(i));
         return list;
     }
 

@@ -181,7 +181,10 @@ internal sealed class MobileServicesState : IDisposable
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or System.IO.IOException or UnauthorizedAccessException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
-            Debug.LogWarning($"Analytics: cannot open the event store: {e.Message}; events stay in memory");
+            // A run that has already ended (its folder may be gone with it) has nobody left to tell.
+            bool ended;
+            lock (_gate) ended = _disposed;
+            if (!ended) Debug.LogWarning($"Analytics: cannot open the event store: {e.Message}; events stay in memory");
             lock (_gate) _storeFailed = true;
             return e is UnauthorizedAccessException ? DependencyStatus.UnavailablePermission : DependencyStatus.UnavailableOther;
         }
@@ -240,6 +243,11 @@ internal sealed class MobileServicesState : IDisposable
     {
         AnalyticsUploader? up;
         AnalyticsEventStore? s;
+        Task<DependencyStatus>? opening;
+        lock (_gate) opening = _check;
+        // Let an open under way finish first, so nothing touches the data folder once the run is over.
+        try { opening?.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { /* its failure was reported where it happened */ }
         lock (_gate)
         {
             up = uploader;
