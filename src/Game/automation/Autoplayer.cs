@@ -15,7 +15,7 @@ namespace SkylineSwing.Game;
 /// flies on until it is taut; the jolt then takes away the speed along the rope. The bot predicts that
 /// flight, and so picks anchors that keep the character's energy.
 /// </summary>
-public sealed class Autoplayer
+public sealed partial class Autoplayer
 {
     private const float Gravity = 9.81f;
     /// <summary>From the tap to the rope: the press lands in the next frame, the rope follows 0.05 s later.</summary>
@@ -55,6 +55,7 @@ public sealed class Autoplayer
     {
         // An endless run that ran out of revive time starts over at its briefing: tap it, as a player would.
         if (BriefingTap() is { } briefing) return briefing;
+        if (InTutorial()) return TutorialTap();
         if (!GameManager.isPlayerTouchable || !GameManager.isGameStarted) return null;
         var gm = GameManager.instance;
         var rope = RuntimeRope.instance;

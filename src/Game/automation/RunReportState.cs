@@ -43,6 +43,7 @@ public static class RunReportState
         var minutes = new JsonArray();
         foreach (var n in LiveObjectCensus.perMinute) minutes.Add(n);
         state["liveObjectsPerMinute"] = minutes;
+        ModeReport.Fill(state);
     }
 
     /// <summary>Why the run in progress failed: "road", "time", or null while it has not failed.</summary>

@@ -189,8 +189,4 @@ public partial class GameManager
     public void GenerateDifficultyWisePowerUps() { }
     public void GenerateDifficultyWiseCoins() { }
     public void GenerateEndlessCoins() { }
-
-    public void hide_tutorial_1_hideHand_showTrigger() { }
-    public void hide_tutorial_2_hideHand_showTrigger1() { }
-    public void hide_tutorial_3_hideHand_showTrigger1() { }
 }

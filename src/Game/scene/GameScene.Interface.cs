@@ -49,6 +49,7 @@ public static partial class GameScene
         BuildSettings(root, ui);
         BuildTutorialHelp(root, ui);
         BuildCompleteTutorial(root, ui);
+        BuildTutorialRun(root, ui);
         BuildNoRewarded(root, ui);
         BuildNotEnoughCoins(root, ui);
         BuildLoading(root, ui);

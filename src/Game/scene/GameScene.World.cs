@@ -128,6 +128,8 @@ public static partial class GameScene
         // ---- buildings ----
         var cloneParent = new GameObject("cloneParent");
         var first = MakeBuilding("first_building", WorldArt.Facade.Brick, CharacterStartX, 14.25f, 1);
+        // The tutorial's pieces come first among the start building's children (the steps reach them by index).
+        BuildTutorial(ctx, first, cam);
         var lastMarker = new GameObject("lastBuildingTransform");
         lastMarker.transform.SetParent(first.transform, false);
         ctx.buildings.Add(first);
@@ -162,6 +164,8 @@ public static partial class GameScene
         BuildCityTemplates(gm, templates.transform);
         BuildStreet(gm, templates.transform);
         gm.first_building = first;
+        gm.first3BuildingTutorial = ctx.tutorialRoot;
+        gm.backgroundColliderTutorial = ctx.tutorialCatcher;
         gm.lastBuildingTransform = lastMarker;
 
         runtimeRope.chainObject = chain;
