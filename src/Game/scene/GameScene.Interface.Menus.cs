@@ -206,6 +206,7 @@ public static partial class GameScene
             ui.levels[i] = b;
         }
 
+        AddLevelPaging(panel, rect, scroll, content);
         Raised("playBtnClicked_level", panel, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Bottom, new Vector2(0f, 60f), new Vector2(440f, 140f), 72)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
     }

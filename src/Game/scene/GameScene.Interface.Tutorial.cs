@@ -41,5 +41,10 @@ public static partial class GameScene
     private static IEnumerable<KeyValuePair<string, Action>> ExtraOperations(UI_Manager ui, GameManager? gm)
     {
         yield return new("show_tutorial_1_showHand", ui.startTutorialBtnClicked);
+        yield return new("nextLevelPage", () => Pager(ui)?.Next());
+        yield return new("previousLevelPage", () => Pager(ui)?.Previous());
     }
+
+    private static EA_ScrollRectController? Pager(UI_Manager ui)
+        => ui.level_panel.Exists() ? ui.level_panel!.GetComponent<EA_ScrollRectController>() : null;
 }

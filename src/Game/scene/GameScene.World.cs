@@ -46,6 +46,7 @@ public static partial class GameScene
         camGo.AddComponent<cameraMove>();
         BuildScenery(cam);
         BuildNight(cam);
+        BuildAmbience(cam);
 
         var soundGo = new GameObject("Sound_Manager");
         soundGo.AddComponent<AudioListener>();

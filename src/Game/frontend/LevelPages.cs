@@ -1,0 +1,43 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// Lays the level buttons out in pages as wide as the view: ten levels a page, five columns by two rows, so
+/// the page buttons (or a swipe) turn from levels 1-10 to 11-20 at any window width.
+/// </summary>
+public class LevelPages : Behaviour
+{
+    public RectTransform? viewport;
+    public int perPage = 10, columns = 5;
+    public float buttonSize = 150f, gap = 40f, rowGap = 70f;
+    private float _laidOutFor = -1f;
+
+    public int Pages => (transform.childCount + perPage - 1) / perPage;
+
+    protected override void Start() => Layout();
+
+    protected override void LateUpdate() => Layout();
+
+    private void Layout()
+    {
+        if (viewport is null || transform is not RectTransform content) return;
+        float w = viewport.rect.width;
+        if (w <= 0f || Mathf.Abs(w - _laidOutFor) < 0.5f) return;
+        _laidOutFor = w;
+        int pages = Mathf.Max(1, Pages);
+        content.sizeDelta = new Vector2(w * pages, content.sizeDelta.y);
+        int rows = (perPage + columns - 1) / columns;
+        float blockW = columns * buttonSize + (columns - 1) * gap;
+        float blockH = rows * buttonSize + (rows - 1) * rowGap;
+        float top = (content.sizeDelta.y - blockH) * 0.5f;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i) is not RectTransform b) continue;
+            int page = i / perPage, inPage = i % perPage;
+            float x = page * w + (w - blockW) * 0.5f + inPage % columns * (buttonSize + gap);
+            float y = -top - inPage / columns * (buttonSize + rowGap);
+            b.anchoredPosition = new Vector2(x, y);
+        }
+    }
+}
