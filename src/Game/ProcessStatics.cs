@@ -27,5 +27,6 @@ public static class ProcessStatics
         destroySelf.ResetStatics();
         RoadSoundTimers.ResetStatics();
         LiveObjectCensus.ResetStatics();
+        InterfaceScriptStatics.ResetAll();
     }
 }

@@ -50,6 +50,7 @@ public static partial class GameScene
         BuildTutorialHelp(root, ui);
         BuildCompleteTutorial(root, ui);
         BuildTutorialRun(root, ui);
+        BuildDeveloperOverlay();
         BuildNoRewarded(root, ui);
         BuildNotEnoughCoins(root, ui);
         BuildLoading(root, ui);
