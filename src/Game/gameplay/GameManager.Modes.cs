@@ -32,3 +32,41 @@ public partial class GameManager
         return ((index + by) % n + n) % n;
     }
 }
+
+// What a mode changes in play: "Free Mode" plays a run as its target has it; "30 Sec" and "60 Sec" race the
+// clock. A level must be won before the mode's clock runs out (a level with its own, shorter limit keeps it;
+// a survival level keeps its own clock, which is its target); an endless run becomes a sprint that ends when
+// the clock does. A continue gives back half of the clock the run started with.
+public partial class GameManager
+{
+    /// <summary>The clock of the chosen mode in seconds, 0 for a mode without one (read from its name: "30 Sec").</summary>
+    public float ModeSeconds
+    {
+        get
+        {
+            string name = getModeType();
+            int i = 0;
+            while (i < name.Length && char.IsDigit(name[i])) i++;
+            return i > 0 && int.TryParse(System.MemoryExtensions.AsSpan(name, 0, i), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s) ? s : 0f;
+        }
+    }
+
+    /// <summary>The clock the run in progress started with: what a continue gives half of back.</summary>
+    public float RunClockSeconds { get; private set; }
+
+    /// <summary>At every (re)start of a run, after its target is set: the mode's clock goes on when it applies.</summary>
+    public void ApplyModeClock()
+    {
+        bool ownClock = targetType is not null && HasTime(targetType.target);
+        RunClockSeconds = ownClock ? targetType!.time_target : 0f;
+        float mode = ModeSeconds;
+        if (mode <= 0f || (targetType is not null && targetType.target == Target_Type.Time)) return;
+        isTarget_time = true;
+        RunClockSeconds = ownClock ? Mathf.Min(targetType!.time_target, mode) : mode;
+        remainingTime = RunClockSeconds;
+        target_time = RunClockSeconds;
+    }
+
+    /// <summary>The seconds a continue puts back on a clock that ran out.</summary>
+    public float RevivedClock() => (RunClockSeconds > 0f ? RunClockSeconds : targetType is null ? 0f : targetType.time_target) / 2f;
+}

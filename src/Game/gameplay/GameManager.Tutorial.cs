@@ -17,6 +17,7 @@ public partial class GameManager
         var t = first3BuildingTutorial;
         if (t is null || !t.Exists() || t.childCount < 3) return;
         for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(true);
+        SetShown(B0(0), true);
         SetShown(B0(1), false);
         SetShown(B0(2), false);
         SetShown(B0(3), true);

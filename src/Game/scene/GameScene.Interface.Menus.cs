@@ -68,6 +68,7 @@ public static partial class GameScene
 
         ModeTile("playBtnClicked_mainMenu", panel, "LEVELS", "20 CITY CHALLENGES", UiArt.Flag, UiArt.Blue, UiArt.BlueDark, new Vector2(-330f, -40f));
         ModeTile("playBtnClicked_mainMenuEndless", panel, "ENDLESS", "HOW FAR CAN YOU GO?", UiArt.Rocket, UiArt.Orange, UiArt.OrangeDark, new Vector2(330f, -40f));
+        AddModePickers(panel);
     }
 
     /// <summary>A large raised tile: an icon, a caption and a line under it.</summary>

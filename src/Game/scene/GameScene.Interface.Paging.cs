@@ -19,5 +19,6 @@ public static partial class GameScene
         pager.scrollStep = 1f;
         pager.nextButton = next;
         pager.previousButton = prev;
+        AddDifficultyChips(panel);
     }
 }

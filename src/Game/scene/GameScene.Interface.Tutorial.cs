@@ -42,6 +42,13 @@ public static partial class GameScene
     {
         yield return new("show_tutorial_1_showHand", ui.startTutorialBtnClicked);
         yield return new("nextLevelPage", () => Pager(ui)?.Next());
+        yield return new("nextModeBtnClicked", ui.nextModeBtnClicked);
+        yield return new("previousModeBtnClicked", ui.previousModeBtnClicked);
+        yield return new("nextDifficultyBtnClicked", ui.nextDifficultyBtnClicked);
+        yield return new("previousDifficultyBtnClicked", ui.previousDifficultyBtnClicked);
+        yield return new("easy", () => ui.easyMediumHardBtnClicked("easy"));
+        yield return new("medium", () => ui.easyMediumHardBtnClicked("medium"));
+        yield return new("hard", () => ui.easyMediumHardBtnClicked("hard"));
         yield return new("previousLevelPage", () => Pager(ui)?.Previous());
     }
 

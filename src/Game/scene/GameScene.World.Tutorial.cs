@@ -27,7 +27,7 @@ public static partial class GameScene
         first.transform.SetParent(root.transform, true);
 
         // B0: the start building. Hand 1 points at the first rope's anchor on B1.
-        TutorialHand(first.transform, "Tutorial_1", TutorialAnchors[0], active: true);
+        TutorialHand(first.transform, "Tutorial_1", TutorialAnchors[0], active: false);
         TriggerBand(first.transform, "tutorialTriggerObj_1_1", TutorialTriggerX[0]);
         TriggerBand(first.transform, "tutorialTriggerObj_1_2", TutorialTriggerX[0] + 1.5f);
         var flag = new GameObject("tutorialFlag");
