@@ -17,7 +17,28 @@ public class LevelPages : Behaviour
 
     protected override void Start() => Layout();
 
-    protected override void LateUpdate() => Layout();
+    protected override void LateUpdate()
+    {
+        Layout();
+        ShowVisible();
+    }
+
+    /// <summary>
+    /// Only the buttons the view shows take part: a level on a page out of sight can be neither seen nor
+    /// pressed (while the view slides, the buttons it crosses show, clipped by the view).
+    /// </summary>
+    private void ShowVisible()
+    {
+        if (viewport is null || transform is not RectTransform content) return;
+        float w = viewport.rect.width, left = content.anchoredPosition.x;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i) is not RectTransform b) continue;
+            float x = left + b.anchoredPosition.x;
+            bool seen = x + buttonSize > 1f && x < w - 1f;
+            if (b.gameObject.activeSelf != seen) b.gameObject.SetActive(seen);
+        }
+    }
 
     private void Layout()
     {

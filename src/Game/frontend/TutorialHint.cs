@@ -3,16 +3,13 @@ using UiText = SkylineSwing.Engine.Text;
 
 namespace SkylineSwing.Game;
 
-/// <summary>The banner over the tutorial: what the step in progress asks of the player, hidden otherwise.</summary>
+/// <summary>The banner over the tutorial (this sits on the canvas): what the step in progress asks of the player, hidden otherwise.</summary>
 public class TutorialHint : Behaviour
 {
     public UiText? label;
     /// <summary>The banner's picture, shown only while a step has something to say.</summary>
     public GameObject? banner;
     private int _shownStep = -1;
-    private Image? _image;
-
-    protected override void Awake() => _image = GetComponent<Image>();
 
     protected override void Update()
     {
@@ -21,13 +18,8 @@ public class TutorialHint : Behaviour
         if (step == _shownStep) return;
         _shownStep = step;
         string text = Text(step);
-        bool on = text.Length > 0;
-        if (_image is not null) _image.enabled = on;
-        if (label is not null)
-        {
-            label.text = text;
-            label.enabled = on;
-        }
+        if (label is not null) label.text = text;
+        if (banner is not null) banner.SetActive(text.Length > 0);
     }
 
     public static string Text(int step) => step switch

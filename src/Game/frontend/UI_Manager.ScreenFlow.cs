@@ -73,6 +73,7 @@ public partial class UI_Manager
 
     internal void BackKey()
     {
+        if (CloseTopDialog()) return;
         var mode = ModeSelectionPanel;
         if (Shown(mainMenu_panel) && !Shown(mode) && !Shown(character_panel) && !Shown(level_panel) && !Shown(quit_panel))
         {

@@ -170,3 +170,25 @@ public partial class GameManager
         if (go.Exists()) go!.SetActive(on);
     }
 }
+
+public partial class GameManager
+{
+    /// <summary>The tutorial's scenery as the scene sets it out: its buildings stand, no hand or zone shows.</summary>
+    public void TutorialBackToStart()
+    {
+        var t = first3BuildingTutorial;
+        if (t is null || !t.Exists()) return;
+        for (int b = 0; b < t.childCount; b++)
+        {
+            var building = t.GetChild(b);
+            building.gameObject.SetActive(true);
+            var holder = b == 0 ? building : building.childCount > 0 ? building.GetChild(0) : null;
+            if (holder is null) continue;
+            int zones = b == 0 ? Mathf.Min(4, holder.childCount) : holder.childCount;
+            for (int i = 0; i < zones; i++) holder.GetChild(i).gameObject.SetActive(false);
+        }
+        if (t.childCount > 0 && t.GetChild(0).gameObject.GetComponent<BoxCollider>() is { } box) box.enabled = true;
+        SetBackgroundCollider(false);
+        if (player.Exists()) player!.SetActive(true);
+    }
+}

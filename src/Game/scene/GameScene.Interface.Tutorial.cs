@@ -31,10 +31,10 @@ public static partial class GameScene
         label.offsetMin = new Vector2(40f, 8f);
         label.offsetMax = new Vector2(-40f, -8f);
         var text = Label(label, "", 48, Color.white, TextAnchor.MiddleCenter, HudOutline, 3f);
-        var step = hint.gameObject.AddComponent<TutorialHint>();
+        var step = root.gameObject.AddComponent<TutorialHint>();
         step.label = text;
         step.banner = hint.gameObject;
-        hint.gameObject.SetActive(true);
+        hint.gameObject.SetActive(false);
     }
 
     /// <summary>The operations of the buttons this file and its neighbours add, beside the front end's own.</summary>

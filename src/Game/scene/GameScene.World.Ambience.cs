@@ -56,6 +56,8 @@ public static partial class GameScene
         ps.shapeRadius = 16f;
         ps.simulationSpace = ParticleSystemSimulationSpace.Local;
         ps.playOnAwake = false;
+        // Scenery only: it must not shift the random numbers the city and the road are built from.
+        ps.randomSeed = 0x5EA5u;
         var script = sparkle.AddComponent<particleScript>();
         script.sortingOrder = MistOrder - 1;
         script.sortingLayerName = "Default";

@@ -59,6 +59,7 @@ public static partial class GameScene
         catcher.transform.localPosition = new Vector3(0f, 0f, 60f);
         var box = catcher.AddComponent<BoxCollider>();
         box.size = new Vector3(400f, 300f, 1f);
+        box.enabled = false;
 
         ctx.tutorialRoot = root.transform;
         ctx.tutorialCatcher = box;
