@@ -66,3 +66,13 @@ public partial class UI_Manager
         Sounds(static s => s.play_menu_music());
     }
 }
+
+// The result cards: the celebration title gives way to the card that comes over it.
+public partial class UI_Manager
+{
+    private void HideCongrats()
+    {
+        var congrats = CongratsText;
+        if (congrats.Exists() && congrats!.activeSelf) congrats.SetActive(false);
+    }
+}

@@ -30,7 +30,8 @@ public static partial class GameScene
 
         var btns = Fill("mainMenuBtns", panel);
         ui.mainMenuBtns = btns.gameObject;
-        Raised("ShowModeSelectionPanel", btns, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -70f), new Vector2(560f, 180f), 96);
+        // Under the character standing on its roof at the centre of the view, above the row of round buttons.
+        Raised("ShowModeSelectionPanel", btns, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -222f), new Vector2(520f, 150f), 88);
 
         var row = new (string name, Sprite icon, Color face, Color lip)[]
         {
