@@ -3,7 +3,8 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 // The back key closes the top-most dialog first, whatever lies under it; only then do the screen rules of the
-// back-key chain apply. Leaving the tutorial with it returns to the menus with the tutorial still to do.
+// back-key chain apply (the quit dialog keeps its own rule there). Leaving the tutorial with it returns to
+// the menus with the tutorial still to do.
 public partial class UI_Manager
 {
     /// <summary>Closes the dialog drawn on top, or leaves the tutorial; false when neither applies.</summary>
@@ -21,7 +22,6 @@ public partial class UI_Manager
         {
             if (top == tutorial_panel) { tutorial_hide(); ButtonSound(); }
             else if (top == setting_panel) { setting_hide(); ButtonSound(); }
-            else if (top == quit_panel) noBtnClicked_quit();
             else if (top == not_enough_coins) nocahspasnelof();
             else if (top == noRewardedpanel) noRewardedHide();
             else if (top == rateUspanel) RateUshide();
@@ -40,7 +40,7 @@ public partial class UI_Manager
 
     private GameObject?[] Dialogs() => _dialogs ??= new[]
     {
-        tutorial_panel, setting_panel, quit_panel, not_enough_coins, noRewardedpanel, rateUspanel,
+        tutorial_panel, setting_panel, not_enough_coins, noRewardedpanel, rateUspanel,
         completeTutorial_panel, tutorialStart_panel,
     };
 

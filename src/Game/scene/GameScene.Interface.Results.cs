@@ -12,7 +12,7 @@ public static partial class GameScene
         var panel = FullScreen("Rewarded_panel", root, 0.6f);
         ui.rewarded_panel = panel.gameObject;
         var card = Card("card", panel, "CONTINUE?", UiArt.Purple, true, new Vector2(0f, -10f), new Vector2(940f, 780f), 72);
-        Icon("heart", card, UiArt.Shield, UiArt.Gold, Top, new Vector2(0f, -160f), 110f);
+        Icon("heart", card, UiArt.Shield, UiArt.Gold, Top, new Vector2(0f, -128f), 110f);
         Label("line", card, "KEEP YOUR RUN GOING!", 50, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 88f), new Vector2(860f, 70f));
         ui.rewardedStatus = Label("rewardedStatus", card, "", 38, UiArt.Gold, TextAnchor.MiddleCenter, Center, new Vector2(0f, 36f), new Vector2(860f, 56f));
         Raised("showRewardedVideoBtnClicked_rewarded", card, "WATCH VIDEO", UiArt.Video, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -40f), new Vector2(600f, 140f), 56);
