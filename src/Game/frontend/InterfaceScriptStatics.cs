@@ -6,5 +6,9 @@ internal static class InterfaceScriptStatics
     public static void ResetAll()
     {
         Developer.ResetStatics();
+        CanvasManager.ResetStatics();
+        Back.ResetStatics();
+        PanelBanners.ResetStatics();
+        Device_Size.ResetStatics();
     }
 }

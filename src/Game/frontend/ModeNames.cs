@@ -8,18 +8,21 @@ public class ModeNames : Behaviour
 {
     public UiText? modeLabel, difficultyLabel, modeLine;
     private int _mode = -1, _difficulty = -1;
+    private float _clock = -1f;
 
-    protected override void OnEnable() => _mode = _difficulty = -1;
+    protected override void OnEnable() { _mode = _difficulty = -1; _clock = -1f; }
 
     protected override void Update()
     {
         var gm = GameManager.instance;
         if (!gm.Exists()) return;
-        if (_mode != GameManager.modeTypeIndex)
+        float clock = gm.ModeClock;
+        if (_mode != GameManager.modeTypeIndex || clock != _clock)
         {
             _mode = GameManager.modeTypeIndex;
+            _clock = clock;
             if (modeLabel is not null) modeLabel.text = gm.getModeType().ToUpperInvariant();
-            if (modeLine is not null) modeLine.text = Describe(gm.ModeSeconds);
+            if (modeLine is not null) modeLine.text = Describe(clock);
         }
         if (_difficulty != GameManager.difficultyTypeIndex)
         {

@@ -24,6 +24,9 @@ public partial class UI_Manager
     public void nextDifficultyBtnClicked() => Pick(static gm => gm.getNextDifficultyType());
     public void previousDifficultyBtnClicked() => Pick(static gm => gm.getPreviousDifficultyType());
 
+    /// <summary>The button sound, for the buttons the scene binds beside the front end's own.</summary>
+    public void ButtonClick() => ButtonSound();
+
     private static void Pick(System.Func<GameManager, string> step)
     {
         var gm = GameManager.instance;

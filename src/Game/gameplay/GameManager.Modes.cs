@@ -51,6 +51,13 @@ public partial class GameManager
         }
     }
 
+    /// <summary>The clock bonus item (bought on the mode panel): seconds its upgrades add to a timed mode's clock.</summary>
+    public const string ClockBonusKey = "clockBonus";
+    public const float ClockBonusPerStep = 5f;
+
+    /// <summary>The chosen mode's clock with the bought bonus, 0 for a mode without a clock.</summary>
+    public float ModeClock => ModeSeconds <= 0f ? 0f : ModeSeconds + ClockBonusPerStep * EA_ValuableItemController.StepsOf(ClockBonusKey);
+
     /// <summary>The clock the run in progress started with: what a continue gives half of back.</summary>
     public float RunClockSeconds { get; private set; }
 
@@ -59,7 +66,7 @@ public partial class GameManager
     {
         bool ownClock = targetType is not null && HasTime(targetType.target);
         RunClockSeconds = ownClock ? targetType!.time_target : 0f;
-        float mode = ModeSeconds;
+        float mode = ModeClock;
         if (mode <= 0f || (targetType is not null && targetType.target == Target_Type.Time)) return;
         isTarget_time = true;
         RunClockSeconds = ownClock ? Mathf.Min(targetType!.time_target, mode) : mode;

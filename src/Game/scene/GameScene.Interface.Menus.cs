@@ -61,7 +61,8 @@ public static partial class GameScene
 
     private static void BuildModeSelection(Transform root)
     {
-        var panel = FullScreen(ModeSelectionPanelName, root, 0.55f);
+        // Dark enough that the main menu under it does not show through.
+        var panel = FullScreen(ModeSelectionPanelName, root, 0.8f);
         Ribbon("header", panel, "SELECT MODE", UiArt.Blue, UiArt.BlueDark, Top, new Vector2(0f, -60f), new Vector2(820f, 120f), 64);
         Round("GoBackFromModeSelectionPanel", panel, UiArt.Back, UiArt.Red, UiArt.RedDark, TopLeft, new Vector2(36f, -36f), 110f)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);

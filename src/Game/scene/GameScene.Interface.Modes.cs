@@ -13,6 +13,40 @@ public static partial class GameScene
         names.modeLabel = Picker(panel, "modePicker", "MODE", "previousModeBtnClicked", "nextModeBtnClicked", new Vector2(-330f, -380f));
         names.difficultyLabel = Picker(panel, "difficultyPicker", "DIFFICULTY", "previousDifficultyBtnClicked", "nextDifficultyBtnClicked", new Vector2(330f, -380f));
         names.modeLine = Label("modeLine", panel, "", 34, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -470f), new Vector2(1300f, 56f), UiArt.Navy, 2f);
+        AddClockBonus(panel);
+    }
+
+    /// <summary>The clock bonus: bought once with coins, then upgraded; each step adds seconds to a timed mode's clock.</summary>
+    private static void AddClockBonus(RectTransform panel)
+    {
+        // Under the back button and above the tiles.
+        var card = Rect("clockBonus", panel, TopLeft, new Vector2(36f, -165f), new Vector2(540f, 140f));
+        card.pivot = new Vector2(0f, 1f);
+        Img(card, UiArt.Pill, Color.white);
+        Icon("icon", card, UiArt.Clock, UiArt.Gold, Center, new Vector2(-226f, 30f), 56f);
+        Label("title", card, "CLOCK BONUS +5 SEC", 32, Color.white, TextAnchor.MiddleLeft, Center, new Vector2(-24f, 30f), new Vector2(340f, 44f), UiArt.Navy, 2f);
+        Icon("coin", card, UiArt.Coin, Color.white, Center, new Vector2(178f, 30f), 44f);
+        var balance = Label("balance", card, "0", 32, Color.white, TextAnchor.MiddleLeft, Center, new Vector2(240f, 30f), new Vector2(80f, 44f), UiArt.Navy, 2f);
+        var track = Rect("track", card, Center, new Vector2(-120f, -32f), new Vector2(250f, 22f));
+        Img(track, UiArt.Bar, new Color(0f, 0f, 0f, 0.4f));
+        var fill = Img(Fill("fill", track, 3f), UiArt.Bar, UiArt.Gold);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        fill.fillAmount = 0f;
+        var buy = Raised("buyClockBonus", card, "", null, UiArt.Gold, UiArt.OrangeDark, Center, new Vector2(135f, -30f), new Vector2(230f, 70f));
+        var buyPrice = Label("price", buy.transform, "", 28, UiArt.Navy, TextAnchor.MiddleCenter, Center, new Vector2(0f, 4f), new Vector2(210f, 50f));
+        var upgrade = Raised("upgradeClockBonus", card, "", null, UiArt.Green, UiArt.GreenDark, Center, new Vector2(135f, -30f), new Vector2(230f, 70f));
+        var upPrice = Label("price", upgrade.transform, "", 28, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 4f), new Vector2(210f, 50f), UiArt.GreenDark, 2f);
+        var item = card.gameObject.AddComponent<EA_ValuableItemController>();
+        item.key = GameManager.ClockBonusKey;
+        item.purchasePrice = 50;
+        item.upgradePrices = new[] { 30, 60, 90 };
+        item.bar = fill;
+        item.buyButton = buy;
+        item.upgradeButton = upgrade;
+        item.priceTexts = new[] { buyPrice, upPrice };
+        item.balanceText = balance;
     }
 
     private static UiText Picker(RectTransform panel, string name, string caption, string previous, string next, Vector2 pos)

@@ -164,8 +164,8 @@ public static partial class GameScene
         prompt.gameObject.SetActive(false);
 
         // Above the character (whom the camera keeps at the centre), not over it.
-        var badge = Rect("badge", btn, Center, new Vector2(0f, 270f), new Vector2(260f, 260f));
-        var burst = Rect("burst", badge, Center, Vector2.zero, new Vector2(520f, 520f));
+        var badge = Rect("badge", btn, Center, new Vector2(0f, 250f), new Vector2(260f, 260f));
+        var burst = Rect("burst", badge, Center, Vector2.zero, new Vector2(400f, 400f));
         Img(burst, UiArt.Burst, new Color(1f, 1f, 1f, 0.8f));
         var disc = Fill("disc", badge);
         Img(disc, UiArt.Badge(UiArt.Orange, Color.white), Color.white);

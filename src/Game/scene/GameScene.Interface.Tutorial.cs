@@ -46,6 +46,8 @@ public static partial class GameScene
         yield return new("previousModeBtnClicked", ui.previousModeBtnClicked);
         yield return new("nextDifficultyBtnClicked", ui.nextDifficultyBtnClicked);
         yield return new("previousDifficultyBtnClicked", ui.previousDifficultyBtnClicked);
+        yield return new("buyClockBonus", () => { ClockBonus(ui)?.Purchase(); ui.ButtonClick(); });
+        yield return new("upgradeClockBonus", () => { ClockBonus(ui)?.Upgrade(); ui.ButtonClick(); });
         yield return new("easy", () => ui.easyMediumHardBtnClicked("easy"));
         yield return new("medium", () => ui.easyMediumHardBtnClicked("medium"));
         yield return new("hard", () => ui.easyMediumHardBtnClicked("hard"));
@@ -54,4 +56,7 @@ public static partial class GameScene
 
     private static EA_ScrollRectController? Pager(UI_Manager ui)
         => ui.level_panel.Exists() ? ui.level_panel!.GetComponent<EA_ScrollRectController>() : null;
+
+    private static EA_ValuableItemController? ClockBonus(UI_Manager ui)
+        => ui.ModeSelectionPanel?.transform.Find("clockBonus")?.gameObject.GetComponent<EA_ValuableItemController>();
 }

@@ -81,6 +81,7 @@ public static partial class GameScene
         ui.gamePlayMusic ??= ctx.gameplayMusicSource;
         ui.confettiParticles ??= ctx.confettiTemplate;
         BindInterface(ctx, ui);
+        PlaceInterfaceScripts(ui);
 
         // The menus need something to draw over: until the world brings its own camera, a plain sky one.
         if (ctx.gameplayCamera is null && GameObject.Find("Main Camera") is null)
