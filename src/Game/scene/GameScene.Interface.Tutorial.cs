@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using SkylineSwing.Engine;
 using static SkylineSwing.Game.UiKit;
 

@@ -34,7 +34,7 @@ public static partial class GameScene
         var r = mist.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
         r.sortingOrder = MistOrder;
-        r.color = new Color(1f, 1f, 1f, 0.55f);
+        r.color = new Color(1f, 1f, 1f, 0.85f);
         r.material = new Material("mist") { mainTexture = sprite.texture };
         mist.AddComponent<Mist>().scrollSpeed = 0.02f;
         mist.AddComponent<Environment>().leftOfCamera = width * 0.5f;
@@ -79,7 +79,7 @@ public static partial class GameScene
                 float n = 0.55f + 0.25f * MathF.Sin(u * 2f + 0.7f) + 0.15f * MathF.Sin(u * 5f + 2.1f) + 0.05f * MathF.Sin(u * 11f);
                 float top = 0.35f + 0.35f * n;
                 float a = v < top ? band * Math.Clamp((top - v) / 0.25f, 0f, 1f) : 0f;
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(a * n, 0f, 1f)));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(a * (0.45f + 0.55f * n), 0f, 1f)));
             }
         }
         tex.wrapMode = TextureWrapMode.Repeat;
