@@ -15,7 +15,7 @@ public static partial class GameScene
     }
 
     /// <summary>Where the tutorial's ropes are laid: the three tap zones, one swing apart.</summary>
-    public static readonly Vector2[] TutorialAnchors = { new(1.2f, 8.6f), new(13f, 7.8f), new(24f, 7.2f) };
+    public static readonly Vector2[] TutorialAnchors = { new(1.2f, 8.6f), new(13f, 7.8f), new(24f, 6.2f) };
     /// <summary>The x of each step's trigger band, on the rising side of that step's swing.</summary>
     public static readonly float[] TutorialTriggerX = { 8.6f, 19.1f, 28.6f };
 
