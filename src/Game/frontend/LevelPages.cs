@@ -17,6 +17,13 @@ public class LevelPages : Behaviour
 
     protected override void Start() => Layout();
 
+    /// <summary>Laid out as the panel shows, so a press in its first frame finds the buttons where they are drawn.</summary>
+    protected override void OnEnable()
+    {
+        Layout();
+        ShowVisible();
+    }
+
     protected override void LateUpdate()
     {
         Layout();

@@ -8,10 +8,15 @@ public static partial class GameScene
     private static void PlaceInterfaceScripts(UI_Manager ui)
     {
         ui.gameObject.AddComponent<CanvasManager>();
-        if (ui.ModeSelectionPanel?.AddComponent<Mode_panelScript>() is { } modeScript)
+        ui.ModeSelectionPanel?.AddComponent<Mode_panelScript>();
+        var over = new[] { ui.ModeSelectionPanel, ui.character_panel, ui.level_panel };
+        var parts = new[] { ui.mainMenuBtns, ui.mainMenu_panel?.transform.Find("title")?.gameObject, ui.mainMenu_panel?.transform.Find("subtitle")?.gameObject };
+        foreach (var panel in over)
         {
-            modeScript.menuButtons = ui.mainMenuBtns;
-            modeScript.menuTitle = ui.mainMenu_panel?.transform.Find("title")?.gameObject;
+            if (panel is null) continue;
+            var aside = panel.AddComponent<MenuAside>();
+            aside.panels = over;
+            aside.menuParts = parts;
         }
         ui.character_panel?.AddComponent<Character_panelScript>();
 
