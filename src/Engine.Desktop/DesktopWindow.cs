@@ -19,6 +19,13 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>A TrueType font file to use instead of the one fontconfig suggests.</summary>
     public string? FontPath { get; init; }
+    /// <summary>
+    /// Told the windowed size and the full-screen state whenever the player toggles full screen, and once more
+    /// when the window closes, so the next start can open the window the way it was left.
+    /// </summary>
+    public Action<int, int, bool>? DisplayChanged { get; init; }
+    /// <summary>Tell the engine when the window gains or loses focus or is minimised (off while a replay plays its own).</summary>
+    public bool ForwardFocus { get; init; } = true;
 }
 
 /// <summary>The window could not be opened (no display, no GL context); the message is one line, meant for the user.</summary>
@@ -72,7 +79,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         if (QualitySettings.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (QualitySettings.antiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -84,6 +90,9 @@ public sealed class DesktopWindow : IDisposable
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         var window = new DesktopWindow(options, new RaylibGraphics(options.FontPath));
         window._qualityVersion = QualitySettings.version;
+        window._windowedWidth = options.Width;
+        window._windowedHeight = options.Height;
+        if (options.Fullscreen) window.SetFullscreen(true);
         return window;
     }
 
@@ -102,12 +111,19 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (!_open) throw new ObjectDisposedException(nameof(DesktopWindow));
+        try { RunLoop(frame); }
+        finally { _options.DisplayChanged?.Invoke(_windowedWidth, _windowedHeight, _fullscreen); }
+    }
+
+    private void RunLoop(Func<float, IGraphics, IInputSource, bool> frame)
+    {
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool first = true;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            HandleDisplayKeys();
             SyncWindowState();
             double now = clock.Elapsed.TotalSeconds;
             float delta = first ? 0f : (float)(now - last);
@@ -138,15 +154,21 @@ public sealed class DesktopWindow : IDisposable
     private void SyncWindowState()
     {
         var rt = EngineRuntime.TryCurrent;
+        if (rt?.screen.requestedSize is { } asked)
+        {
+            rt.screen.requestedSize = null;
+            if (_fullscreen) SetFullscreen(false);
+            Raylib.SetWindowSize(asked.w, asked.h);
+        }
         if (rt is not null)
         {
             rt.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rt.screen.fullScreen = Raylib.IsWindowFullscreen();
+            rt.screen.fullScreen = IsFullscreen;
         }
         bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; rt?.SetFocus(focused); }
+        if (focused != _focused) { _focused = focused; if (_options.ForwardFocus) rt?.SetFocus(focused); }
         bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; rt?.SetPaused(minimized); }
+        if (minimized != _minimized) { _minimized = minimized; if (_options.ForwardFocus) rt?.SetPaused(minimized); }
         if (_qualityVersion != QualitySettings.version)
         {
             _qualityVersion = QualitySettings.version;
@@ -154,6 +176,47 @@ public sealed class DesktopWindow : IDisposable
             if (QualitySettings.vSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
+    }
+
+    // ---- full screen and the window's size ----
+
+    private bool _fullscreen;
+    private int _windowedWidth, _windowedHeight;
+
+    /// <summary>Full screen as the player sees it: borderless over the whole monitor.</summary>
+    public bool IsFullscreen => _fullscreen || Raylib.IsWindowFullscreen();
+
+    /// <summary>
+    /// F11 and Alt+Enter toggle full screen. They are read from the engine's last input snapshot, so a script or a
+    /// replay toggles as a player does (a frame later is not something anyone sees); the game leaves an Enter
+    /// with Alt held to the window. The windowed size is remembered whenever the window is not full screen.
+    /// </summary>
+    private void HandleDisplayKeys()
+    {
+        if (EngineRuntime.TryCurrent is { } rt && FullscreenKeys(rt.input.frame))
+        {
+            SetFullscreen(!_fullscreen);
+            _options.DisplayChanged?.Invoke(_windowedWidth, _windowedHeight, _fullscreen);
+        }
+        if (!_fullscreen && !Raylib.IsWindowMinimized())
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w >= 320 && h >= 200) { _windowedWidth = w; _windowedHeight = h; }
+        }
+    }
+
+    private static bool FullscreenKeys(InputFrame f)
+        => f.keyDown[(int)KeyCode.F11] || (f.keyDown[(int)KeyCode.Return] && SkylineSwing.Engine.Input.AltHeld(f));
+
+    /// <summary>
+    /// Borderless full screen at the monitor's own resolution, rather than a video-mode switch: it is instant,
+    /// leaves other windows alone, and going back restores the window where it was.
+    /// </summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = on;
     }
 
     private static void WriteScreenshot(string path)

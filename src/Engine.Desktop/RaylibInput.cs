@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace SkylineSwing.Engine.Desktop;
 
-/// <summary>Mouse, wheel and keyboard from the Raylib window, with the mouse flipped to a bottom-left origin.</summary>
+/// <summary>
+/// Mouse, wheel, keyboard and the first connected gamepad from the Raylib window, with the mouse flipped to a
+/// bottom-left origin. Gamepads are looked for every frame, so one plugged in (or pulled out) mid-run just works.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode ours, KeyboardKey raylib)[] Keys = BuildKeys();
@@ -45,5 +48,45 @@ public sealed class RaylibInput : IInputSource
             frame.keyUp[k] |= Raylib.IsKeyReleased(raylib);
         }
         frame.scrollDelta += Raylib.GetMouseWheelMove();
+        PollGamepad(frame.gamepad);
+    }
+
+    private const int MaxGamepads = 4;
+
+    private static readonly (SkylineSwing.Engine.GamepadButton ours, Raylib_cs.GamepadButton raylib)[] PadButtons =
+    {
+        (SkylineSwing.Engine.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (SkylineSwing.Engine.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (SkylineSwing.Engine.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (SkylineSwing.Engine.GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (SkylineSwing.Engine.GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (SkylineSwing.Engine.GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (SkylineSwing.Engine.GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (SkylineSwing.Engine.GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (SkylineSwing.Engine.GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (SkylineSwing.Engine.GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (SkylineSwing.Engine.GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (SkylineSwing.Engine.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (SkylineSwing.Engine.GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (SkylineSwing.Engine.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
+
+    private static void PollGamepad(GamepadFrame pad)
+    {
+        int index = -1;
+        for (int i = 0; i < MaxGamepads; i++)
+            if (Raylib.IsGamepadAvailable(i)) { index = i; break; }
+        if (index < 0) return;
+        pad.connected = true;
+        foreach (var (ours, raylib) in PadButtons)
+        {
+            int b = (int)ours;
+            pad.held[b] = Raylib.IsGamepadButtonDown(index, raylib);
+            pad.down[b] |= Raylib.IsGamepadButtonPressed(index, raylib);
+            pad.up[b] |= Raylib.IsGamepadButtonReleased(index, raylib);
+        }
+        // Raylib's stick y grows downward, ours upward.
+        pad.leftStick = new Vector2(Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftY));
+        pad.rightStick = new Vector2(Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightY));
     }
 }

@@ -8,7 +8,7 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 /// <summary>The command line: parses options, builds the host, runs the game, returns the exit code.</summary>
-public static class GameApp
+public static partial class GameApp
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
@@ -24,20 +24,23 @@ public static class GameApp
         var seconds = new Option<float>("--seconds") { Description = "Stop after S seconds of game time", HelpName = "S" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and logs", HelpName = "DIR" };
-        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click)", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Command script to play (wait, tap, tap-world, key, click, drag, hold)", HelpName = "FILE" };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary at exit (- for standard output)", HelpName = "FILE|-" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window mode)", HelpName = "FILE" };
         var size = new Option<string?>("--size") { Description = "Window size", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var strict = new Option<bool>("--strict") { Description = "Exit with code 1 at the first exception inside the game" };
-        var start = new Option<string?>("--start") { Description = "Go straight into a run: level:N or endless", HelpName = "level:N|endless" };
+        var start = new Option<string?>("--start") { Description = "Go straight into a run (level:N or endless) or the rope playground", HelpName = "level:N|endless|playground" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot plays through the real tap path" };
         var dumpScene = new Option<bool>("--dump-scene") { Description = "After the last frame, print the hierarchy (path, tag, active, position, components) and exit" };
         var showPanel = new Option<string?>("--show-panel") { Description = "Debugging: after start-up show only this panel of the interface (for screenshots)", HelpName = "NAME" };
+        var record = new Option<string?>("--record") { Description = "Write this run's replay to FILE (otherwise the data folder keeps the last few)", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay back, in the window or --headless, to the end it was recorded with", HelpName = "FILE" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
             headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel, autoplay,
+            record, replay,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -54,7 +57,9 @@ public static class GameApp
         else if (parsed.GetResult(seconds) is not null && !(parsed.GetValue(seconds) > 0 && float.IsFinite(parsed.GetValue(seconds)))) problem = "--seconds must be a number above 0";
         else if (parsed.GetValue(size) is { } sz && ParseSize(sz) is null) problem = $"--size must look like 1280x720 (got '{sz}')";
         else if (parsed.GetValue(script) is { } sp && !File.Exists(sp)) problem = $"--script: no such file '{sp}'";
-        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20, or endless (got '{st}')";
+        else if (parsed.GetValue(start) is { } st && RunStart.Parse(st) is null) problem = $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')";
+        problem ??= ReplayOptionProblem(parsed.GetValue(record), parsed.GetValue(replay),
+            parsed.GetValue(script) is not null || parsed.GetValue(autoplay) || parsed.GetValue(start) is not null);
         if (problem is not null)
         {
             Console.Error.WriteLine($"error: {problem}");
@@ -77,7 +82,12 @@ public static class GameApp
             Fullscreen = parsed.GetValue(fullscreen),
             Strict = parsed.GetValue(strict),
             DumpScene = parsed.GetValue(dumpScene),
+            RecordPath = parsed.GetValue(record),
         };
+        if (!options.Headless && parsed.GetValue(replay) is null)
+            WindowHost.ApplyKeptDisplay(options, parsed.GetResult(size) is not null, parsed.GetValue(fullscreen));
+        if (parsed.GetValue(replay) is { } replayPath)
+            return RunReplay(options, replayPath, parsed.GetResult(dataDir) is not null, parsed.GetValue(showPanel));
         if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
         return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null, parsed.GetValue(showPanel), parsed.GetValue(autoplay));
     }
@@ -87,15 +97,22 @@ public static class GameApp
     /// <param name="startLevel">When set, the run starts straight in that level, or endless (<see cref="RunStart.Endless"/>), with no menus.</param>
     /// <param name="showPanel">When set, only this panel of the interface is shown once start-up is over.</param>
     /// <param name="autoplay">The bot plays, tapping through the same path as a player.</param>
-    public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false)
+    /// <param name="player">Plays after the bot before each frame, through the host's scripted input (tests' players).</param>
+    public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false, Action<GameHost>? player = null)
     {
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
+        TagRun(options, startLevel, showPanel, autoplay);
         GameHost host;
         try
         {
             var audio = options.Headless ? null : WindowHost.OpenAudio();
             host = new GameHost(options, () => RegisterScenes(showPanel), FirstScene, audio);
+        }
+        catch (ReplayFormatException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitUsage;
         }
         catch (FormatException e)
         {
@@ -111,9 +128,21 @@ public static class GameApp
         var bot = autoplay ? new Autoplayer() : null;
         if (startLevel is { } level) host.BeforeFrame = h => { RunStart.EnterOnce(h, level); bot?.BeforeFrame(h); };
         else if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
+        if (player is not null && options.Replay is null)
+        {
+            var before = host.BeforeFrame;
+            host.BeforeFrame = h => { before?.Invoke(h); player(h); };
+        }
         using (host)
         {
-            return options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host);
+            int rc;
+            try { rc = options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host); }
+            catch
+            {
+                host.SaveCrashReplay();
+                throw;
+            }
+            return ReplayOutcome(host, rc);
         }
     }
 
@@ -122,6 +151,7 @@ public static class GameApp
         if (string.IsNullOrEmpty(showPanel))
         {
             SceneManager.AddScene(FirstScene, GameScenes.BuildFirst);
+            GameScenes.RegisterOthers();
             return;
         }
         SceneManager.AddScene(FirstScene, scene =>

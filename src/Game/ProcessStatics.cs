@@ -16,6 +16,7 @@ public static class ProcessStatics
         Prefrences.ResetStatics();
         Power.ResetStatics();
         RuntimeRope.instance = null;
+        AimReticle.instance = null;
         UseLineRenderer.brokenChainsHolderCreated = false;
         UseLineRenderer.isRight = false;
         UseLineRenderer.isUp = false;
@@ -27,6 +28,10 @@ public static class ProcessStatics
         destroySelf.ResetStatics();
         RoadSoundTimers.ResetStatics();
         LiveObjectCensus.ResetStatics();
+        RopeCutter.ResetStatics();
+        Breakable.ResetStatics();
+        RopeControl.ResetStatics();
+        Playground.ResetStatics();
         InterfaceScriptStatics.ResetAll();
     }
 }

@@ -19,6 +19,9 @@ internal static class WindowHost
             Height = o.Height,
             Fullscreen = o.Fullscreen,
             ScreenshotPath = o.ScreenshotPath,
+            DisplayChanged = (w, h, fullscreen) => KeepDisplay(o.DataDirectory, w, h, fullscreen),
+            // A replay brings its own focus changes; the real window's would make it play differently.
+            ForwardFocus = o.Replay is null,
         };
         // A real window: links go to the system's browser and shares to the desktop clipboard.
         Application.linkOpener = new SystemLinkOpener();
@@ -26,5 +29,22 @@ internal static class WindowHost
         int rc = DesktopRunner.Run(desktop, (dt, g, input) => host.Frame(dt, g, input));
         int finish = host.Finish();
         return rc != 0 ? rc : finish;
+    }
+
+    /// <summary>Opens the window as it was left: the kept size and full-screen state, unless the command line says otherwise.</summary>
+    public static void ApplyKeptDisplay(HostOptions options, bool sizeGiven, bool fullscreenGiven)
+    {
+        var kept = DisplaySettings.Load(options.DataDirectory);
+        if (!sizeGiven && kept.WindowSize is { } size) (options.Width, options.Height) = size;
+        if (!fullscreenGiven && kept.Fullscreen == true) options.Fullscreen = true;
+    }
+
+    private static void KeepDisplay(string dataDirectory, int width, int height, bool fullscreen)
+    {
+        var kept = DisplaySettings.Load(dataDirectory);
+        if (kept.WindowSize == (width, height) && kept.Fullscreen == fullscreen) return;
+        kept.WindowSize = (width, height);
+        kept.Fullscreen = fullscreen;
+        kept.Save();
     }
 }

@@ -23,6 +23,16 @@ public abstract class EngineObject
 
     internal bool IsAlive => !destroyed;
 
+    private static int _lastInstanceId;
+    private int _instanceId;
+
+    /// <summary>A number no other object of this process shares, given on first asking.</summary>
+    public int GetInstanceID()
+    {
+        if (_instanceId == 0) _instanceId = System.Threading.Interlocked.Increment(ref _lastInstanceId);
+        return _instanceId;
+    }
+
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;

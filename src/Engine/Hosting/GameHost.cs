@@ -12,7 +12,7 @@ namespace SkylineSwing.Engine;
 /// and scripted input, measures each frame, stops at the run's limits and writes the report.
 /// The window host calls <see cref="Frame"/> with real frame times; the headless host with a fixed 1/60 s.
 /// </summary>
-public sealed class GameHost : IDisposable
+public sealed partial class GameHost : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
     public const string LogFileName = "skyline-swing.log";
@@ -66,7 +66,8 @@ public sealed class GameHost : IDisposable
             DataDirectory = options.DataDirectory,
             AudioDevice = audio,
         });
-        _input = new CompositeInput(Scripted);
+        _input = new CompositeInput(Scripted, this);
+        SetUpReplay();
         registerScenes();
     }
 
@@ -83,14 +84,24 @@ public sealed class GameHost : IDisposable
     {
         if (!_started) Start();
         if (Options.Frames == 0) return false;
-        _script?.Advance(realDelta, Scripted);
+        IInputSource input = _input;
+        // A replay is the frame's only input: no device, no script (the bot is not set up for one either).
+        if (_player is not null) input = NextReplayFrame(ref realDelta);
+        else _script?.Advance(realDelta, Scripted);
         BeforeFrame?.Invoke(this);
+        if (device is null && Runtime.screen.requestedSize is { } size)
+        {
+            // No window to ask: the headless screen simply takes the size.
+            Runtime.screen.requestedSize = null;
+            Runtime.screen.Resize(size.w, size.h);
+        }
         _input.Device = device;
+        _input.Delta = realDelta;
 
         int exceptionsBefore = Runtime.ExceptionCount;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        Runtime.RunFrame(realDelta, graphics, _input);
+        Runtime.RunFrame(realDelta, graphics, input);
         long t1 = Stopwatch.GetTimestamp();
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
@@ -107,6 +118,7 @@ public sealed class GameHost : IDisposable
         if (Runtime.application.quitRequested) return false;
         if (Options.Frames is { } maxFrames && _frameMs.Count >= maxFrames) return false;
         if (Options.Seconds is { } maxSeconds && Runtime.time.unscaledTime >= maxSeconds - 1e-6) return false;
+        if (_player is { Finished: true }) return false;
         return true;
     }
 
@@ -116,7 +128,9 @@ public sealed class GameHost : IDisposable
         _wall.Stop();
         try { Runtime.NotifyQuit(); }
         catch (Exception e) { Debug.LogError($"Error while quitting: {e.Message}"); }
-        if (Options.ReportPath is not null) WriteReport(Options.ReportPath);
+        var report = BuildReport();
+        FinishReplay(report["state"] as JsonObject);
+        if (Options.ReportPath is not null) WriteReport(Options.ReportPath, report);
         if (Options.DumpScene) SceneDump.Write(Console.Out);
         return ExitCode;
     }
@@ -141,6 +155,12 @@ public sealed class GameHost : IDisposable
                 ["max"] = Round(Percentile(_frameMs, 1.0)),
             },
             ["allocatedBytesPerFrame"] = MedianSteady(_frameAlloc),
+            ["inputDevice"] = new JsonObject
+            {
+                ["pointer"] = Input.PressCount(InputDevice.Pointer),
+                ["keyboard"] = Input.PressCount(InputDevice.Keyboard),
+                ["gamepad"] = Input.PressCount(InputDevice.Gamepad),
+            },
         };
         var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
         var minutes = new JsonArray();
@@ -157,9 +177,11 @@ public sealed class GameHost : IDisposable
         return report;
     }
 
-    public void WriteReport(string path)
+    public void WriteReport(string path) => WriteReport(path, BuildReport());
+
+    private void WriteReport(string path, JsonObject report)
     {
-        string json = BuildReport().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        string json = report.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (path == "-") { Console.Out.WriteLine(json); return; }
         try
         {
@@ -229,14 +251,16 @@ public sealed class GameHost : IDisposable
     public void Dispose() => Runtime.Dispose();
 
     /// <summary>Device input first, then whatever the script or bot pressed on top of it.</summary>
-    private sealed class CompositeInput(ScriptedInput scripted) : IInputSource
+    private sealed class CompositeInput(ScriptedInput scripted, GameHost host) : IInputSource
     {
         public IInputSource? Device;
+        public float Delta;
 
         public void Poll(InputFrame frame)
         {
             Device?.Poll(frame);
             scripted.PollMerged(frame, overrideMouse: Device is null);
+            host.Capture(frame, Delta);
         }
     }
 }

@@ -23,6 +23,15 @@ public sealed class HostOptions
     /// <summary>Print the hierarchy after the last frame (see <see cref="SceneDump"/>).</summary>
     public bool DumpScene { get; set; }
 
+    /// <summary>Where this run's replay is written at exit; null keeps it among the recent runs of the data folder.</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>A replay to play back instead of any device, script or bot (its seed and screen replace this run's).</summary>
+    public Replay? Replay { get; set; }
+    /// <summary>How the game entered the run, written into the replay so playing it back enters the same way.</summary>
+    public System.Collections.Generic.Dictionary<string, string> RunTags { get; } = new();
+    /// <summary>How many recent runs' replays the data folder keeps (0: none).</summary>
+    public int RecentReplays { get; set; } = 10;
+
     /// <summary>$XDG_DATA_HOME/skyline-swing, else ~/.local/share/skyline-swing.</summary>
     public static string DefaultDataDirectory()
     {

@@ -15,6 +15,7 @@ public sealed class InputFrame
     public readonly bool[] keyUp = new bool[(int)KeyCode.Max];
     public readonly List<Touch> touches = new(4);
     public float scrollDelta;
+    public readonly GamepadFrame gamepad = new();
 
     /// <summary>Sources fill the whole state at every poll, so everything starts cleared.</summary>
     public void Clear()
@@ -27,6 +28,7 @@ public sealed class InputFrame
         System.Array.Clear(keyUp);
         touches.Clear();
         scrollDelta = 0f;
+        gamepad.Clear();
     }
 }
 

@@ -18,6 +18,20 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => InRange(key) && S.frame.keyUp[(int)key];
     public static bool anyKeyDown => S.AnyKeyDown();
 
+    /// <summary>A gamepad is connected this frame (they come and go while the game runs).</summary>
+    public static bool gamepadConnected => S.frame.gamepad.connected;
+    public static bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)GamepadFrame.ButtonCount && S.frame.gamepad.held[(int)b];
+    public static bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)GamepadFrame.ButtonCount && S.frame.gamepad.down[(int)b];
+    public static bool GetGamepadButtonUp(GamepadButton b) => (uint)b < (uint)GamepadFrame.ButtonCount && S.frame.gamepad.up[(int)b];
+    /// <summary>The left stick with its small dead zone removed: (0, 0) at rest, length up to 1.</summary>
+    public static Vector2 gamepadLeftStick => S.leftStick;
+
+    /// <summary>The device the player last pressed something on: a mix in one run is fine, this follows the hands.</summary>
+    public static InputDevice lastDevice => S.lastDevice;
+
+    /// <summary>Presses counted per device since the engine started (pointer presses, key presses, gamepad presses).</summary>
+    public static int PressCount(InputDevice device) => S.PressCount(device);
+
     public static int touchCount => S.frame.touches.Count;
     public static Touch GetTouch(int index) => S.frame.touches[index];
     public static bool touchSupported => false;
@@ -56,6 +70,11 @@ public static class Input
     };
 
     private static bool InRange(KeyCode k) => (uint)k < (uint)KeyCode.Max;
+
+    /// <summary>Enter went down this frame without Alt (Alt+Enter belongs to the window: it toggles full screen).</summary>
+    public static bool enterPressed => S.frame.keyDown[(int)KeyCode.Return] && !AltHeld(S.frame);
+
+    internal static bool AltHeld(InputFrame f) => f.keyHeld[(int)KeyCode.LeftAlt] || f.keyHeld[(int)KeyCode.RightAlt];
 }
 
 internal sealed class InputState
@@ -74,6 +93,40 @@ internal sealed class InputState
         _lastMouse = frame.mousePosition;
         horizontal = Ease(horizontal, RawHorizontal(), dt);
         vertical = Ease(vertical, RawVertical(), dt);
+        leftStick = DeadZone(frame.gamepad.leftStick);
+        CountPresses();
+    }
+
+    public Vector2 leftStick;
+    public InputDevice lastDevice = InputDevice.Pointer;
+    private readonly int[] _presses = new int[3];
+    private Vector2 _lastStick;
+
+    public int PressCount(InputDevice device) => _presses[(int)device];
+
+    private void CountPresses()
+    {
+        bool pointer = frame.touches.Count > 0 && frame.touches[0].phase == TouchPhase.Began;
+        foreach (var d in frame.mouseDown) pointer |= d;
+        if (pointer) { _presses[(int)InputDevice.Pointer]++; lastDevice = InputDevice.Pointer; }
+        bool key = false;
+        foreach (var d in frame.keyDown) key |= d;
+        if (key) { _presses[(int)InputDevice.Keyboard]++; lastDevice = InputDevice.Keyboard; }
+        // A stick pushed out of rest counts as a press, so a player who only steers shows as a gamepad player.
+        bool pad = frame.gamepad.AnyDown() || (leftStick != Vector2.zero && _lastStick == Vector2.zero);
+        _lastStick = leftStick;
+        if (pad) { _presses[(int)InputDevice.Gamepad]++; lastDevice = InputDevice.Gamepad; }
+    }
+
+    private const float StickDeadZone = 0.2f;
+
+    /// <summary>A worn stick rests a little off centre: below the dead zone is rest, above it scales back to 0..1.</summary>
+    private static Vector2 DeadZone(Vector2 s)
+    {
+        float m = s.magnitude;
+        if (!(m > StickDeadZone)) return Vector2.zero;
+        float scaled = Math.Min(1f, (m - StickDeadZone) / (1f - StickDeadZone));
+        return s * (scaled / m);
     }
 
     private static float Ease(float current, float target, float dt)
@@ -94,6 +147,9 @@ internal sealed class InputState
     {
         foreach (var d in frame.keyDown) if (d) return true;
         foreach (var d in frame.mouseDown) if (d) return true;
-        return false;
+        return frame.gamepad.AnyDown();
     }
 }
+
+/// <summary>The kinds of device a player can play with.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }

@@ -8,13 +8,16 @@ namespace SkylineSwing.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private enum Op { MouseDown, MouseUp, MouseMove, KeyDown, KeyUp, TouchBegin, TouchEnd }
+    private enum Op { MouseDown, MouseUp, MouseMove, KeyDown, KeyUp, TouchBegin, TouchEnd, PadDown, PadUp, Stick }
 
     private readonly Queue<(Op op, Vector2 pos, KeyCode key, int button)> _now = new();
     private readonly Queue<(Op op, Vector2 pos, KeyCode key, int button)> _next = new();
     private readonly bool[] _mouseHeld = new bool[InputFrame.MouseButtons];
     private readonly bool[] _keyHeld = new bool[(int)KeyCode.Max];
+    private readonly bool[] _padHeld = new bool[GamepadFrame.ButtonCount];
     private Vector2 _mouse;
+    private Vector2 _stick;
+    private bool _padUsed;
     private Touch? _touch;
 
     public Vector2 mousePosition => _mouse;
@@ -46,6 +49,19 @@ public sealed class ScriptedInput : IInputSource
     public void KeyDown(KeyCode key) => _now.Enqueue((Op.KeyDown, default, key, 0));
     public void KeyUp(KeyCode key) => _now.Enqueue((Op.KeyUp, default, key, 0));
 
+    /// <summary>Press a gamepad button on the next frame and release it on the one after (a virtual pad appears with it).</summary>
+    public void PressGamepad(GamepadButton button)
+    {
+        _now.Enqueue((Op.PadDown, default, KeyCode.None, (int)button));
+        _next.Enqueue((Op.PadUp, default, KeyCode.None, (int)button));
+    }
+
+    public void GamepadDown(GamepadButton button) => _now.Enqueue((Op.PadDown, default, KeyCode.None, (int)button));
+    public void GamepadUp(GamepadButton button) => _now.Enqueue((Op.PadUp, default, KeyCode.None, (int)button));
+
+    /// <summary>Holds the left stick at <paramref name="stick"/> from the next frame on (zero lets it go).</summary>
+    public void SetStick(Vector2 stick) => _now.Enqueue((Op.Stick, stick, KeyCode.None, 0));
+
     public void Poll(InputFrame frame) => PollMerged(frame, overrideMouse: true);
 
     /// <summary>
@@ -60,7 +76,7 @@ public sealed class ScriptedInput : IInputSource
         while (_now.Count > 0)
         {
             var (op, pos, key, button) = _now.Peek();
-            if ((op == Op.MouseUp || op == Op.KeyUp || op == Op.TouchEnd) && pressedThisFrame) break;
+            if ((op == Op.MouseUp || op == Op.KeyUp || op == Op.TouchEnd || op == Op.PadUp) && pressedThisFrame) break;
             _now.Dequeue();
             switch (op)
             {
@@ -82,6 +98,17 @@ public sealed class ScriptedInput : IInputSource
                 case Op.KeyUp:
                     if (_keyHeld[(int)key]) { _keyHeld[(int)key] = false; frame.keyUp[(int)key] = true; }
                     break;
+                case Op.PadDown:
+                    _padUsed = true;
+                    if (!_padHeld[button]) { _padHeld[button] = true; frame.gamepad.down[button] = true; pressedThisFrame = true; }
+                    break;
+                case Op.PadUp:
+                    if (_padHeld[button]) { _padHeld[button] = false; frame.gamepad.up[button] = true; }
+                    break;
+                case Op.Stick:
+                    _padUsed = true;
+                    _stick = pos;
+                    break;
                 case Op.TouchBegin:
                     _touch = new Touch { fingerId = 0, position = pos, phase = TouchPhase.Began, tapCount = 1 };
                     pressedThisFrame = true;
@@ -100,6 +127,14 @@ public sealed class ScriptedInput : IInputSource
             anyHeld |= _mouseHeld[i];
         }
         for (int i = 0; i < _keyHeld.Length; i++) frame.keyHeld[i] |= _keyHeld[i];
+        if (_padUsed)
+        {
+            // The scripted pad stands in for a real one: connected, its buttons on top, its stick unless resting.
+            var pad = frame.gamepad;
+            pad.connected = true;
+            for (int i = 0; i < _padHeld.Length; i++) pad.held[i] |= _padHeld[i];
+            if (_stick != Vector2.zero) pad.leftStick = _stick;
+        }
         if (overrideMouse || scriptedPointer || anyHeld) frame.mousePosition = _mouse;
         if (_touch is { } touch)
         {

@@ -18,6 +18,13 @@ public static class Screen
     public static float dpi => S.dpi;
     public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
     public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
+
+    /// <summary>Asks the host for a window of this size (the headless host takes it before the next frame).</summary>
+    public static void SetResolution(int width, int height)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a screen size");
+        S.requestedSize = (width, height);
+    }
 }
 
 internal sealed class ScreenState
@@ -29,6 +36,8 @@ internal sealed class ScreenState
     public bool fullScreen;
     /// <summary>Bumped when the size changes, so layouts can refresh lazily.</summary>
     public int version;
+    /// <summary>A size asked for by <see cref="Screen.SetResolution"/>, until the host has applied it.</summary>
+    public (int w, int h)? requestedSize;
 
     public void Resize(int w, int h)
     {
@@ -52,6 +61,8 @@ public static class Application
     public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public static string version { get => S.version; set => S.version = value; }
+    /// <summary>The version and version code a run starts with, before any game code has run (what replays record).</summary>
+    public static (string version, int versionCode) buildVersion { get { var a = new ApplicationState(); return (a.version, a.versionCode); } }
     public static int versionCode { get => S.versionCode; set => S.versionCode = value; }
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     public static string persistentDataPath => EngineRuntime.Current.DataDirectory ?? "";

@@ -43,7 +43,17 @@ internal sealed class UISystem
 
     internal readonly List<GuiCommand> guiCommands = new(32);
 
-    public UISystem(EngineRuntime rt) { _rt = rt; }
+    internal readonly FocusState focus;
+
+    public UISystem(EngineRuntime rt) { _rt = rt; focus = new FocusState(this); }
+
+    /// <summary>The active root canvases, bottom first.</summary>
+    internal IEnumerable<Canvas> RootCanvases()
+    {
+        SortCanvases();
+        foreach (var c in _canvases.ToArray())
+            if (c.isActiveAndEnabled && c.isRootCanvas) { c.Refresh(); yield return c; }
+    }
 
     // ---- registry ----
 
@@ -165,6 +175,7 @@ internal sealed class UISystem
     internal void ProcessPointer()
     {
         var f = _rt.input.frame;
+        focus.Update(f, _rt.input.mouseDelta);
         Vector2 pos = f.mousePosition;
         bool down = f.mouseDown[0], up = f.mouseUp[0], held = f.mouseHeld[0];
         bool fromTouch = false;
@@ -288,6 +299,7 @@ internal sealed class UISystem
             _clipping = false;
             DrawNode(g, c.transform, 1f);
         }
+        focus.Draw(g, (float)_rt.time.unscaledTime);
         Gui.DrawCommands(this, g);
     }
 

@@ -8,6 +8,7 @@ public static class RunReportState
 {
     public static void Fill(JsonObject state)
     {
+        PlaygroundReport.Fill(state);
         var gm = GameManager.instance;
         if (!gm.Exists())
         {

@@ -236,14 +236,16 @@ public partial class GameManager : Behaviour
 
     internal static bool Inside(Rect r, Vector2 p) => p.x >= r.xMin && p.x < r.xMax && p.y >= r.yMin && p.y < r.yMax;
 
-    private void HandleTap()
+    private void HandleTap() => HandleTap(Input.touchCount > 0 ? Input.GetTouch(0).position : (Vector2)Input.mousePosition);
+
+    /// <summary>A tap at a screen point: the pointer's, or the aim reticle's for the keys and the gamepad.</summary>
+    private void HandleTap(Vector2 screen)
     {
         if (!lastcamera.Exists()) return;
-        Vector2 screen = Input.touchCount > 0 ? Input.GetTouch(0).position : (Vector2)Input.mousePosition;
         float depth = (endingJoint.Exists() ? endingJoint!.transform.position.z : 0f) - (MyCamera.Exists() ? MyCamera!.transform.position.z : lastcamera!.transform.position.z);
         Vector3 world = lastcamera!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, depth));
 
-        var ray = lastcamera.ScreenPointToRay(Input.mousePosition);
+        var ray = lastcamera.ScreenPointToRay(screen);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return;
 
         var rope = RuntimeRope.instance;

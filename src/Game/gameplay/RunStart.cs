@@ -15,10 +15,14 @@ public static class RunStart
     /// <summary>The level number <see cref="Parse"/> gives for "endless".</summary>
     public const int Endless = 0;
 
+    /// <summary>The number <see cref="Parse"/> gives for "playground": the rope playground, opened from the main menu.</summary>
+    public const int Playground = -1;
+
     /// <summary>"level:N" gives N (1 to 20), "endless" gives <see cref="Endless"/>; anything else null.</summary>
     public static int? Parse(string text)
     {
         if (text == "endless") return Endless;
+        if (text == "playground") return Playground;
         const string prefix = "level:";
         if (!text.StartsWith(prefix, System.StringComparison.Ordinal)) return null;
         if (!int.TryParse(text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
@@ -71,6 +75,12 @@ public static class RunStart
     /// </summary>
     internal static void EnterOnce(GameHost host, int level)
     {
+        if (level == Playground)
+        {
+            // The main menu's own button, once start-up has run.
+            if (host.Frames == 1) MenuWalk.Press(UI_Manager.PlaygroundButtonName);
+            return;
+        }
         if (host.Frames == 0) { _walk = new MenuWalk(level); return; }
         if (_walk is { Done: false }) _walk.Advance();
     }

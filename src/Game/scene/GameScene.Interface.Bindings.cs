@@ -35,6 +35,7 @@ public static partial class GameScene
             ["tutorial_hide"] = ui.tutorial_hide,
             ["privacyPolicyBtnclicked"] = ui.privacyPolicyBtnclicked,
             ["exitBtnClicked_mainMenu"] = ui.exitBtnClicked_mainMenu,
+            [UI_Manager.PlaygroundButtonName] = ui.playgroundBtnClicked_mainMenu,
             ["yesBtnClicked_quit"] = ui.yesBtnClicked_quit,
             ["noBtnClicked_quit"] = ui.noBtnClicked_quit,
             // mode, character and level selection

@@ -47,6 +47,7 @@ public static partial class GameScene
             b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
             if (row[i].name == "soundBtnClicked") ctx.soundButton = b;
         }
+        BuildPlaygroundButton(btns);
         var exit = Round("exitBtnClicked_mainMenu", btns, UiArt.Close, UiArt.Red, UiArt.RedDark, TopLeft, new Vector2(36f, -36f), 110f);
         exit.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
 

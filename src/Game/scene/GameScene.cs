@@ -16,6 +16,7 @@ public static partial class GameScene
         BuildWorld(ctx);
         BuildInterface(ctx);
         Bind(ctx);
+        BuildControls(ctx);
     }
 
     /// <summary>What the two halves hand each other while the scene is built.</summary>
@@ -29,4 +30,5 @@ public static partial class GameScene
     static partial void BuildWorld(Context ctx);
     static partial void BuildInterface(Context ctx);
     static partial void Bind(Context ctx);
+    static partial void BuildControls(Context ctx);
 }

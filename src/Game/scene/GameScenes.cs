@@ -6,4 +6,7 @@ namespace SkylineSwing.Game;
 internal static class GameScenes
 {
     public static void BuildFirst(Scene scene) => GameScene.Build(scene);
+
+    /// <summary>The scenes after the first: the rope playground.</summary>
+    public static void RegisterOthers() => SceneManager.AddScene(PlaygroundScene.Name, PlaygroundScene.Build);
 }

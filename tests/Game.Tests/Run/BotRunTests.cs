@@ -20,16 +20,19 @@ public class BotRunTests
     }
 
     /// <summary>
-    /// The untimed levels without coins, played to the end by the bot (levels 9 and 16, against the clock, ask
-    /// for more pace than the bot has). The character stays on screen and off the street, the rope whole.
+    /// The levels without coins, played to the end by the bot: distances, times and both against the clock.
+    /// The character stays on screen and off the street, the rope whole.
     /// </summary>
     [Theory]
     [InlineData(2, 120)]
     [InlineData(4, 60)]
     [InlineData(5, 60)]
     [InlineData(8, 150)]
+    [InlineData(9, 60)]
     [InlineData(12, 60)]
     [InlineData(14, 450)]
+    [InlineData(16, 100)]
+    [InlineData(20, 80)]
     public void TheBotCompletesTheLevelsItCanReach(int level, int seconds)
     {
         using var run = new GameRun();

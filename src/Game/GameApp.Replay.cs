@@ -1,0 +1,107 @@
+using System;
+using System.IO;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>The command line's replay options: --record names the file, --replay plays one back.</summary>
+public static partial class GameApp
+{
+    private const string StartTag = "start", PanelTag = "panel", AutoplayTag = "autoplay";
+
+    private static string? ReplayOptionProblem(string? record, string? replay, bool drivenOtherwise)
+    {
+        if (record is { Length: 0 }) return "--record needs a file name";
+        if (replay is null) return null;
+        if (record is not null) return "--record and --replay cannot be used together";
+        if (drivenOtherwise) return "--replay plays the recorded input; it cannot be combined with --script, --autoplay or --start";
+        return null;
+    }
+
+    /// <summary>Writes into the recording how the run was entered, so a replay can enter it the same way.</summary>
+    private static void TagRun(HostOptions options, int? startLevel, string? showPanel, bool autoplay)
+    {
+        if (options.Replay is not null) return;
+        if (startLevel is { } level) options.RunTags[StartTag] = level == RunStart.Endless ? "endless" : "level:" + level;
+        if (!string.IsNullOrEmpty(showPanel)) options.RunTags[PanelTag] = showPanel;
+        // For whoever reads the file: the bot's taps are in the frames, a replay does not run it again.
+        if (autoplay) options.RunTags[AutoplayTag] = "1";
+    }
+
+    /// <summary>
+    /// Plays a replay back from the preferences it was recorded with, in a data folder of its own (a new one
+    /// that is removed afterwards, or an empty --data-dir): playing a replay never touches a player's progress.
+    /// </summary>
+    public static int RunReplay(HostOptions options, string path, bool dataDirGiven, string? showPanel = null)
+    {
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(path);
+            var (version, code) = Application.buildVersion;
+            replay.CheckVersion(version, code);
+        }
+        catch (ReplayFormatException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitUsage;
+        }
+        int? start = null;
+        if (replay.Run.TryGetValue(StartTag, out var startText))
+        {
+            start = RunStart.Parse(startText);
+            if (start is null)
+            {
+                Console.Error.WriteLine($"error: replay {Path.GetFileName(path)}: it starts with '{startText}', which is not a run this game has");
+                return ExitUsage;
+            }
+        }
+        if (replay.Run.TryGetValue(PanelTag, out var panel)) showPanel = panel;
+
+        string dataDir = options.DataDirectory;
+        bool scratch = !dataDirGiven;
+        if (scratch) dataDir = Path.Combine(Path.GetTempPath(), "skyline-swing-replay-" + Guid.NewGuid().ToString("N"));
+        else if (File.Exists(Path.Combine(dataDir, PreferenceStore.FileName)))
+        {
+            Console.Error.WriteLine($"error: --replay: {dataDir} already holds preferences; give an empty --data-dir, or none");
+            return ExitUsage;
+        }
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var prefs = new PreferenceStore(dataDir);
+            foreach (var kv in replay.Prefs) prefs.SetInt(kv.Key, kv.Value);
+            prefs.Save();
+            options.DataDirectory = dataDir;
+            options.Seed = replay.Seed;
+            options.Width = replay.Width;
+            options.Height = replay.Height;
+            // --frames and --seconds may stop a replay early (to look at a moment of it); they never run it longer.
+            options.Frames = options.Frames is { } cap && cap < replay.FrameCount ? cap : replay.FrameCount;
+            options.Replay = replay;
+            options.RecordPath = null;
+            return Run(options, start, showPanel);
+        }
+        finally
+        {
+            if (scratch)
+            {
+                Debug.SetLogFile(null);
+                try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int ReplayOutcome(GameHost host, int rc)
+    {
+        if (host.Options.Replay is null) return rc;
+        if (host.ReplayMismatch is { } why)
+        {
+            Console.Error.WriteLine($"error: the replay ended differently from its recording ({why})");
+            return rc != 0 ? rc : ExitFailure;
+        }
+        if (host.Options.Replay.FrameCount > host.Frames) Debug.Log($"replay: stopped after {host.Frames} of its {host.Options.Replay.FrameCount} frames");
+        else Debug.Log($"replay: {host.Frames} frames played, ended as recorded");
+        return rc;
+    }
+}
