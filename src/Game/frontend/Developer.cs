@@ -29,13 +29,26 @@ public class Developer : Behaviour
     private float _nextRefresh, _nextNetCheck, _frameMs, _worstMs;
     private bool _online;
 
+    /// <summary>The overlay kept across scene loads; a scene that builds another one leaves it to this one.</summary>
+    private static Developer? _kept;
+
     internal static void ResetStatics()
     {
+        _kept = null;
         connectivity = static () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
         adManagerPresent = static () => false;
     }
 
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
+    protected override void Awake()
+    {
+        if (_kept.Exists() && _kept != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _kept = this;
+        DontDestroyOnLoad(gameObject);
+    }
 
     protected override void Start()
     {

@@ -144,4 +144,19 @@ public class InterfaceScriptTests
         w.Script("click GoBackFromModeSelectionPanel");
         Assert.True(w.Ui.mainMenuBtns.activeSelf);
     }
+
+    [Fact]
+    public void The_overlay_persists_across_a_scene_load_and_stays_one()
+    {
+        using var w = new FrontEndWorld();
+        var first = GameObject.Find(GameScene.DeveloperOverlayName)!;
+        SceneManager.LoadScene(GameScene.Name);
+        w.Step(3);
+        Assert.True(first.Exists());
+        int overlays = 0;
+        foreach (var d in GameObject.FindObjectsOfType<Developer>()) overlays++;
+        Assert.Equal(1, overlays);
+        w.Script("key f3");
+        Assert.True(first.GetComponent<Developer>()!.Showing);
+    }
 }
