@@ -17,7 +17,9 @@ public partial class GameManager
         var t = first3BuildingTutorial;
         if (t is null || !t.Exists() || t.childCount < 3) return;
         for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(true);
-        SetShown(B0(0), true);
+        // Hand 1 waits for the end of the 3-2-1 (TutorialCountdownDone): tapped during the count, its swing would
+        // freeze the game with the count's last number standing over it.
+        SetShown(B0(0), false);
         SetShown(B0(1), false);
         SetShown(B0(2), false);
         SetShown(B0(3), true);
@@ -29,6 +31,16 @@ public partial class GameManager
         var ui = FrontEnd;
         if (ui.Exists()) ui!.show_3_2_1_go_panel();
     }
+
+    /// <summary>The start countdown has ended: the first hand shows, if the tutorial is at its start.</summary>
+    public void TutorialCountdownDone()
+    {
+        if (!TutorialShown || Shown(B0(1)) || Shown(B0(2)) || Shown(Step(1, 0)) || Shown(Step(1, 1)) || Shown(Step(1, 2))
+            || Shown(Step(2, 0)) || Shown(Step(2, 1)) || !Shown(B1Building)) return;
+        SetShown(B0(0), true);
+    }
+
+    private GameObject? B1Building => first3BuildingTutorial is { } t && t.Exists() && t.childCount > 1 ? t.GetChild(1).gameObject : null;
 
     public void hide_tutorial_1_hideHand_showTrigger()
     {
@@ -114,8 +126,8 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// Where the tutorial stands, read from what it shows: 0 not running, 1 hand 1 waits, 2 first swing,
-    /// 3 hand 2 waits, 4 second swing, 5 hand 3 waits, 6 last swing, 7 the completion panel.
+    /// Where the tutorial stands, read from what it shows: 0 not running, 1 hand 1 waits (or is about to),
+    /// 2 first swing, 3 hand 2 waits, 4 second swing, 5 hand 3 waits, 6 last swing, 7 the completion panel.
     /// </summary>
     public int TutorialStep
     {
@@ -130,7 +142,7 @@ public partial class GameManager
             if (Shown(Step(1, 1)) || Shown(Step(1, 2))) return 4;
             if (Shown(Step(2, 0))) return 5;
             if (Shown(Step(2, 1))) return 6;
-            return 0;
+            return 1; // set out, its first hand still to come at the end of the 3-2-1
         }
     }
 

@@ -48,6 +48,7 @@ public class helpingScript : Behaviour
             gm.isReviving = false;
             gm.umbrella_enable();
         }
+        if (gm.Exists()) gm.TutorialCountdownDone();
     }
 
     public void check_is() => SetTappable(is_tap_enabale);

@@ -19,8 +19,13 @@ public class TutorialTests
         Assert.True(w.Ui.tutorialStart_panel!.activeSelf);
         Assert.False(w.Ui.target_Panel!.activeSelf);
         w.Ui.startTutorialBtnClicked();
-        w.Seconds(3.2f); // the 3-2-1
+        // The first hand comes with the end of the 3-2-1, not under it.
+        w.Seconds(1f);
         Assert.Equal(1, w.Gm.TutorialStep);
+        Assert.False(Zone(w, "Tutorial_1").activeSelf);
+        w.Seconds(2.2f);
+        Assert.True(Zone(w, "Tutorial_1").activeSelf);
+        Assert.False(w.Ui.threeTwoOne_panel!.activeSelf);
         return w;
     }
 
