@@ -100,6 +100,15 @@ public class EA_ScrollRectController : Behaviour
         Invoke(nameof(Adjust), 1f);
     }
 
+    /// <summary>Straight to a position in step mode, with no easing (a panel opening on a page).</summary>
+    public void JumpTo(float position)
+    {
+        scrollTo = Mathf.Clamp01(position);
+        CancelInvoke(nameof(Adjust));
+        Adjust();
+        ShowButtons();
+    }
+
     public void Adjust()
     {
         scroll = false;

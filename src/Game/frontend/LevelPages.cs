@@ -17,10 +17,22 @@ public class LevelPages : Behaviour
 
     protected override void Start() => Layout();
 
-    /// <summary>Laid out as the panel shows, so a press in its first frame finds the buttons where they are drawn.</summary>
+    /// <summary>Turns to the page of the newest open level each time the panel opens.</summary>
+    public EA_ScrollRectController? pager;
+
+    /// <summary>
+    /// Laid out as the panel shows, on the page of the newest open level, so a press in its first frame finds
+    /// the buttons where they are drawn.
+    /// </summary>
     protected override void OnEnable()
     {
         Layout();
+        int pages = Mathf.Max(1, Pages);
+        if (pager is not null && pages > 1)
+        {
+            int page = Mathf.Clamp((GameManager.unlock_level - 1) / perPage, 0, pages - 1);
+            pager.JumpTo(page / (float)(pages - 1));
+        }
         ShowVisible();
     }
 

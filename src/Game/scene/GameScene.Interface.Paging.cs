@@ -19,6 +19,7 @@ public static partial class GameScene
         pager.scrollStep = 1f;
         pager.nextButton = next;
         pager.previousButton = prev;
+        pages.pager = pager;
         AddDifficultyChips(panel);
     }
 }

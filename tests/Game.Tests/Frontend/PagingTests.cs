@@ -8,7 +8,8 @@ public class PagingTests
 {
     private static (FrontEndWorld w, EA_ScrollRectController pager) LevelPanel()
     {
-        var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); });
+        // Level 5 is the newest open one: the panel opens on the first page.
+        var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 5); });
         w.Ui.level_show();
         w.Step(2);
         return (w, w.Ui.level_panel!.GetComponent<EA_ScrollRectController>()!);
@@ -75,7 +76,8 @@ public class PagingTests
         Assert.True(w.Ui.levels[10]!.activeSelf);
         Assert.True(w.Ui.levels[19]!.activeSelf);
         Assert.False(w.Ui.levels[0]!.activeSelf);
-        // Level 12 is pressed as it shows now.
+        // Level 12 (opened meanwhile) is pressed as it shows now.
+        GameManager.unlock_level = 20;
         w.Script("click 12");
         w.Seconds(0.3f);
         Assert.Equal(12, GameManager.current_level);
@@ -96,5 +98,21 @@ public class PagingTests
         Assert.Equal(1f, pager.scrollTo);
         pager.Swipe(new Vector3(400f, 300f, 0f), new Vector3(900f, 280f, 0f)); // dragged right: back
         Assert.Equal(0f, pager.scrollTo);
+    }
+
+    [Theory]
+    [InlineData(9, 0)]
+    [InlineData(11, 1)]
+    [InlineData(20, 1)]
+    public void The_level_panel_opens_on_the_page_of_the_newest_open_level(int unlocked, int page)
+    {
+        using var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", unlocked); });
+        w.Ui.level_show();
+        w.Step(2);
+        Assert.True(w.Ui.levels[unlocked - 1]!.activeSelf);
+        Assert.Equal(page == 0, w.Ui.levels[0]!.activeSelf);
+        var pager = w.Ui.level_panel!.GetComponent<EA_ScrollRectController>()!;
+        Assert.Equal(page == 0, pager.nextButton!.gameObject.activeSelf);
+        Assert.Equal(page == 1, pager.previousButton!.gameObject.activeSelf);
     }
 }
