@@ -68,7 +68,7 @@ public static partial class GameScene
         chips.chips = new GameObject?[ids.Length];
         for (int i = 0; i < ids.Length; i++)
         {
-            var rt = Rect(ids[i], panel, BottomRight, new Vector2(-150f - (ids.Length - 1 - i) * 210f, 130f), new Vector2(196f, 96f));
+            var rt = Rect(ids[i], panel, BottomRight, new Vector2(-130f - (ids.Length - 1 - i) * 204f, 130f), new Vector2(190f, 92f));
             // The first child marks the chosen chip (see SelectButtonScript).
             var mark = Rect("selected", rt, Vector2.zero, Vector2.one, Center, Vector2.zero, new Vector2(20f, 20f));
             Img(mark, UiArt.Button(Color.white, UiArt.Gold), new Color(1f, 0.85f, 0.3f, 1f));
