@@ -124,6 +124,7 @@ public static partial class GameApp
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitFailure;
         }
+        ServiceHost.Configure(host.Runtime, ServiceSettings.Current, options.Headless, AppContext.BaseDirectory);
         host.ReportState = RunStart.FillReport;
         var bot = autoplay ? new Autoplayer() : null;
         if (startLevel is { } level) host.BeforeFrame = h => { RunStart.EnterOnce(h, level); bot?.BeforeFrame(h); };

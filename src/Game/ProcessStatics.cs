@@ -32,6 +32,7 @@ public static class ProcessStatics
         Breakable.ResetStatics();
         RopeControl.ResetStatics();
         Playground.ResetStatics();
+        ServiceStatics.ResetAll();
         InterfaceScriptStatics.ResetAll();
     }
 }

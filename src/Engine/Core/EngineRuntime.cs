@@ -31,6 +31,7 @@ public sealed class EngineRuntime : IDisposable
     internal readonly ScreenState screen = new();
     internal readonly ApplicationState application = new();
     internal readonly AnalyticsChannel analytics;
+    internal readonly PlatformServices platform = new();
     public MainThreadContext MainThread { get; }
 
     private readonly List<EngineObject> _pendingDestroy = new();
@@ -226,7 +227,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (_current != this) return;
-        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); }
+        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); }
         finally { _current = null; }
     }
 }

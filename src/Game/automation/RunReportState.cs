@@ -44,6 +44,7 @@ public static class RunReportState
         var minutes = new JsonArray();
         foreach (var n in LiveObjectCensus.perMinute) minutes.Add(n);
         state["liveObjectsPerMinute"] = minutes;
+        AdStats.Fill(state);
         ModeReport.Fill(state);
     }
 

@@ -17,13 +17,10 @@ public class Developer : Behaviour
     public UiText? log;
     public float refreshInterval = 0.25f;
 
-    /// <summary>
-    /// Whether the machine has a network: the connectivity flag of the build. Looked up once a second at most
-    /// (it asks the operating system).
-    /// </summary>
-    public static System.Func<bool> connectivity = static () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
-    /// <summary>Whether an ad manager is present in this build.</summary>
-    public static System.Func<bool> adManagerPresent = static () => false;
+    /// <summary>The connectivity flag the overlay shows (the game's own, unless a test points it elsewhere).</summary>
+    public static System.Func<bool> connectivity = static () => I_InternetConnect.isInternetAvailable;
+    /// <summary>Whether the ad manager is present.</summary>
+    public static System.Func<bool> adManagerPresent = static () => Ads_Manager._Instance.Exists();
 
     private readonly StringBuilder _text = new(512);
     private float _nextRefresh, _nextNetCheck, _frameMs, _worstMs;
@@ -35,8 +32,8 @@ public class Developer : Behaviour
     internal static void ResetStatics()
     {
         _kept = null;
-        connectivity = static () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
-        adManagerPresent = static () => false;
+        connectivity = static () => I_InternetConnect.isInternetAvailable;
+        adManagerPresent = static () => Ads_Manager._Instance.Exists();
     }
 
     protected override void Awake()

@@ -7,8 +7,6 @@ internal static class InterfaceScriptStatics
     {
         Developer.ResetStatics();
         CanvasManager.ResetStatics();
-        Back.ResetStatics();
-        PanelBanners.ResetStatics();
         Device_Size.ResetStatics();
     }
 }

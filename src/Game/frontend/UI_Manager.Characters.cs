@@ -76,6 +76,7 @@ public partial class UI_Manager
 
     public void select_or_buy_player()
     {
+        CharacterChosenBanner();
         if (PlayerPrefs.GetInt("player" + Whole(index), 0) == 1) select_mainmenu();
         else buy();
     }

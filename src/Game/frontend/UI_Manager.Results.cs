@@ -117,7 +117,7 @@ public partial class UI_Manager
     public void nextBtnClicked_complete_new()
     {
         // With an ad manager the next level waits for its interstitial; without one it starts at once.
-        Load_Level_Data();
+        if (!NextLevelThroughInterstitial()) Load_Level_Data();
     }
 
     public void nextBtnClicked_complete()

@@ -73,6 +73,7 @@ public partial class UI_Manager
 
     internal void BackKey()
     {
+        if (HouseAdScreen.FullScreenUp) return;
         if (CloseTopDialog()) return;
         var mode = ModeSelectionPanel;
         if (Shown(mainMenu_panel) && !Shown(mode) && !Shown(character_panel) && !Shown(level_panel) && !Shown(quit_panel))
@@ -372,23 +373,28 @@ public partial class UI_Manager
         shopComingSoonTxt.SetActive(true);
     }
 
-    // ---- advertisement call sites: skipped while the game has no ad manager ----
+    // ---- advertisement call sites ----
 
-    /// <summary>The ad manager is not part of this build yet; every call site checks this first.</summary>
-    private static bool AdsPresent => false;
+    /// <summary>The ad manager is there to ask; every call site checks this first.</summary>
+    private static bool AdsPresent => Ads_Manager._Instance.Exists();
 
-    public void HideSmallBanner() { }
-    public void ShowLargeBannerAdAtTopRightAndInterstitial() { }
-    public void HideLargeBanner() { }
+    /// <summary>The wrappers below take the ad path only when the game believes it is online.</summary>
+    private static bool AdsOnline => I_InternetConnect.isInternetAvailable && AdsPresent;
+
+    public void HideSmallBanner() { if (AdsOnline) Ads_Manager._Instance!._HidePrimaryStandardBanner(); }
+    public void ShowLargeBannerAdAtTopRightAndInterstitial() { if (AdsOnline) Ads_Manager._Instance!._ShowPrimaryMediumRectangleBannerAt(AdPosition.TopRight); }
+    public void HideLargeBanner() { if (AdsOnline) Ads_Manager._Instance!._HidePrimaryMediumRectangleBanner(); }
+
+    /// <summary>An empty hook: the screens that call it ask for no advertisement.</summary>
     public void ShowLargeBannerAdAtTopRightAndAvailableInterstitial() { }
     public void complete_ad_delay() => ShowLargeBannerAdAtTopRightAndAvailableInterstitial();
     public void pause_ad_delay() => ShowLargeBannerAdAtTopRightAndAvailableInterstitial();
     public void fail_ad_delay() => ShowLargeBannerAdAtTopRightAndAvailableInterstitial();
-    private static void ShowStandardBannerTopRight() { }
-    private static void HideStandardBanner() { }
-    private static void ShowLargeBannerTopRight() { }
-    private static void HideLargeBannerIfPresent() { }
-    private static void ShowInterstitial() { }
+    private static void ShowStandardBannerTopRight() { if (AdsPresent) Ads_Manager._Instance!._ShowPrimaryStandardBannerAt(AdPosition.TopRight); }
+    private static void HideStandardBanner() { if (AdsPresent) Ads_Manager._Instance!._HidePrimaryStandardBanner(); }
+    private static void ShowLargeBannerTopRight() { if (AdsPresent) Ads_Manager._Instance!._ShowPrimaryMediumRectangleBannerAt(AdPosition.TopRight); }
+    private static void HideLargeBannerIfPresent() { if (AdsPresent) Ads_Manager._Instance!._HidePrimaryMediumRectangleBanner(); }
+    private static void ShowInterstitial() { if (AdsPresent) Ads_Manager._Instance!._ShowPrimaryInterstitial(); }
 
     // ---- helpers ----
 

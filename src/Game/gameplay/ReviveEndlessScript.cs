@@ -55,7 +55,7 @@ public class ReviveEndlessScript : Behaviour
             gm.target_coin -= GameManager.RevivePrice;
             var ui = UI_Manager.instance;
             if (ui.Exists() && ui.coinTxt.Exists()) ui.coinTxt!.text = UI_Manager.Whole(gm.target_coin);
-            ResumeEndlessGameFlow();
+            ContinueEndlessRun();
             if (timerBar.Exists()) timerBar!.fillAmount = 0f;
         }
         else
@@ -65,9 +65,33 @@ public class ReviveEndlessScript : Behaviour
         }
     }
 
+    /// <summary>
+    /// The video's reward continues the run (the ad manager acts on the key). The bar starts over only when a
+    /// video is there to play: without one it runs on, so pressing the button again and again cannot hold the
+    /// countdown for ever.
+    /// </summary>
     public void ReviveWithShowRewardedAds()
     {
-        // The rewarded video needs the ad manager; without one the countdown simply runs on.
+        var ads = Ads_Manager._Instance;
+        if (!ads.Exists()) return;
+        PlayerPrefs.SetInt(Ads_Manager.EndlessReviveKey, 0);
+        bool ready = ads!.IsRewardedAdReady();
+        ads._ShowSecondaryElsePrimaryRewardedAd();
+        if (ready && timerBar.Exists()) timerBar!.fillAmount = 0f;
+    }
+
+    /// <summary>
+    /// A paid revive (coins of the run, or a rewarded video) closes the dialog and picks the run up where it
+    /// fell, through the countdown, as the restart does. Closing the dialog alone would leave the level run's
+    /// offer on screen, asking the player to pay a second time.
+    /// </summary>
+    public static void ContinueEndlessRun()
+    {
+        ResumeEndlessGameFlow();
+        var ui = UI_Manager.instance;
+        var gm = GameManager.instance;
+        if (gm.Exists() && gm.isEndlessMode && ui.Exists() && ui.rewarded_panel.Exists() && ui.rewarded_panel!.activeSelf)
+            gm.TapToContinue();
     }
 
     /// <summary>Closes the endless controls of the revive panel.</summary>

@@ -56,12 +56,7 @@ public static partial class GameScene
             ["restartBtnClicked_pause"] = ui.restartBtnClicked_pause,
             ["mainMenuBtnClicked_pause"] = ui.mainMenuBtnClicked_pause,
             // after the run
-            ["showRewardedVideoBtnClicked_rewarded"] = () =>
-            {
-                ui.showRewardedVideoBtnClicked_rewarded();
-                // No video can play without an ad network: the player is told so and keeps the other choices.
-                ui.noRewardedShow();
-            },
+            ["showRewardedVideoBtnClicked_rewarded"] = ui.RewardedVideoForLevelContinue,
             ["Revive_at_coins"] = () => { if (gm.Exists()) gm!.Revive_at_coins(); },
             ["noThanksBtnClicked_rewarded"] = ui.noThanksBtnClicked_rewarded,
             ["ReviveWithShowRewardedAds"] = () => { if (ReviveEndlessScript.ins.Exists()) ReviveEndlessScript.ins!.ReviveWithShowRewardedAds(); },

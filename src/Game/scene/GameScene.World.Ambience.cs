@@ -37,7 +37,7 @@ public static partial class GameScene
         r.color = new Color(1f, 1f, 1f, 0.85f);
         r.material = new Material("mist") { mainTexture = sprite.texture };
         mist.AddComponent<Mist>().scrollSpeed = 0.02f;
-        mist.AddComponent<Environment>().leftOfCamera = width * 0.5f;
+        mist.AddComponent<World.Environment>().leftOfCamera = width * 0.5f;
 
         // Sparkles on the sea: a burst cycle of 5 s on, 5 s off.
         var sparkle = new GameObject("seaSparkle");

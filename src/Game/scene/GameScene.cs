@@ -15,6 +15,7 @@ public static partial class GameScene
         var ctx = new Context();
         BuildWorld(ctx);
         BuildInterface(ctx);
+        BuildServices(ctx);
         Bind(ctx);
         BuildControls(ctx);
     }
@@ -29,6 +30,7 @@ public static partial class GameScene
 
     static partial void BuildWorld(Context ctx);
     static partial void BuildInterface(Context ctx);
+    static partial void BuildServices(Context ctx);
     static partial void Bind(Context ctx);
     static partial void BuildControls(Context ctx);
 }

@@ -1,6 +1,8 @@
 using SkylineSwing.Engine;
 
-namespace SkylineSwing.Game;
+// In a namespace of its own: as SkylineSwing.Game.Environment it would hide System.Environment from all the
+// game's code and tests.
+namespace SkylineSwing.Game.World;
 
 /// <summary>Keeps a background level with the camera: 14 units left of it, at its own height and depth.</summary>
 public class Environment : Behaviour

@@ -19,13 +19,15 @@ public sealed class FrontEndWorld : IDisposable
     public ScriptedInput Input { get; } = new();
     private readonly NullGraphics _graphics = new();
 
-    public FrontEndWorld(Action<PreferenceStore>? seedPrefs = null)
+    /// <param name="beforeScene">Runs after the engine starts and before the scene loads (platform services, settings).</param>
+    public FrontEndWorld(Action<PreferenceStore>? seedPrefs = null, Action<EngineRuntime>? beforeScene = null)
     {
         Debug.consoleEnabled = false;
         Directory.CreateDirectory(DataDir);
         ProcessStatics.ResetAll();
         Runtime = new EngineRuntime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720, Seed = 7, DataDirectory = DataDir });
         seedPrefs?.Invoke(Runtime.prefs);
+        beforeScene?.Invoke(Runtime);
         SceneManager.AddScene(GameScene.Name, GameScene.Build);
         Runtime.scenes.LoadNow(GameScene.Name, -1);
         Step();

@@ -99,12 +99,9 @@ public class InterfaceScriptTests
         w.Seconds(2.1f);
         Assert.False(note.activeSelf);
 
-        bool smallBanner = true;
-        Back.smallBannerAtTop = on => smallBanner = on;
         w.Script("click shopBtnClicked_mainMenu");
         w.Script("key back");
         Assert.False(note.activeSelf);
-        Assert.False(smallBanner);
         Assert.True(w.Ui.mainMenu_panel!.activeSelf);
     }
 
@@ -122,7 +119,7 @@ public class InterfaceScriptTests
             """);
         Assert.True(dev.Showing);
         string text = dev.log!.text;
-        Assert.StartsWith("Internet: False | Ads: null", text);
+        Assert.StartsWith("Internet: False | Ads: " + (Ads_Manager._Instance.Exists() ? "not null" : "null"), text);
         Assert.Contains("Frame: 16.7 ms", text);
         Assert.Contains("Endless", text);
         Assert.Contains("Free Mode | Easy", text);

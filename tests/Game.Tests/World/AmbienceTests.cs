@@ -99,7 +99,7 @@ public class AmbienceTests
         using var w = new GameWorld();
         w.EnterLevel();
         var mist = GameObject.Find("Mist")!;
-        var env = mist.GetComponent<Environment>()!;
+        var env = mist.GetComponent<SkylineSwing.Game.World.Environment>()!;
         var cam = Camera.main!.transform;
         cam.position = new Vector3(250f, cam.position.y, cam.position.z);
         float offset = mist.GetComponent<SpriteRenderer>()!.material.mainTextureOffset.x;

@@ -14,23 +14,15 @@ public class Back : Behaviour
     public bool showBanner;
     public bool showLargeBanner;
 
-    /// <summary>Where the banner calls go; nothing while the build has no ad network.</summary>
-    public static System.Action<bool> smallBannerAtTop = static _ => { };
-    public static System.Action<bool> largeBannerAtTopRight = static _ => { };
-
-    internal static void ResetStatics()
-    {
-        smallBannerAtTop = static _ => { };
-        largeBannerAtTopRight = static _ => { };
-    }
-
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (targetBackPanel.Exists()) targetBackPanel!.SetActive(true);
         if (Sound_Manager.instance.Exists()) Sound_Manager.instance!.play_Button_sound();
         if (deactivateSelf) gameObject.SetActive(false);
-        smallBannerAtTop(showBanner);
-        largeBannerAtTopRight(showLargeBanner);
+        var ads = Ads.Instance;
+        if (!ads.Exists()) return;
+        if (showBanner) ads!.ShowSmallBannerAtTop(); else ads!.HideSmallBannerAtTop();
+        if (showLargeBanner) ads.ShowLargeBannerAdAtTopRight(); else ads.HideLargeBanner();
     }
 }

@@ -8,12 +8,14 @@ public class Mode_panelScript : Behaviour
     protected override void OnEnable()
     {
         Debug.Log("Call to show banner ads at charachter screen.");
-        PanelBanners.showPrimaryTopRight();
+        var m = Ads_Manager._Instance;
+        if (m.Exists()) m!._ShowPrimaryStandardBannerAt(AdPosition.TopRight);
     }
 
     protected override void OnDisable()
     {
         Debug.Log("Call to hide  banner ads at charachter screen.");
-        PanelBanners.hidePrimary();
+        var m = Ads_Manager._Instance;
+        if (m.Exists()) m!._HidePrimaryStandardBanner();
     }
 }
