@@ -11,8 +11,8 @@ namespace SkylineSwing.Game;
 /// </summary>
 public class EA_ValuableItemController : Behaviour
 {
-    /// <summary>The wallet's preference.</summary>
-    public const string WalletKey = "noOfCoins";
+    /// <summary>The wallet's preference: the balance the mode panel shows and revives and the shop spend.</summary>
+    public const string WalletKey = "coins";
 
     public bool purchased;
     public Image? bar;

@@ -67,7 +67,8 @@ public static partial class GameScene
         Ribbon("header", panel, "SELECT MODE", UiArt.Blue, UiArt.BlueDark, Top, new Vector2(0f, -60f), new Vector2(820f, 120f), 64);
         Round("GoBackFromModeSelectionPanel", panel, UiArt.Back, UiArt.Red, UiArt.RedDark, TopLeft, new Vector2(36f, -36f), 110f)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
-        CoinBar("bar", "coin_text", panel, TopRight, new Vector2(-40f, -44f)).rectTransform.parent!.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
+        // Below the corner where the panel's banner shows.
+        CoinBar("bar", "coin_text", panel, TopRight, new Vector2(-40f, -165f)).rectTransform.parent!.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
 
         ModeTile("playBtnClicked_mainMenu", panel, "LEVELS", "20 CITY CHALLENGES", UiArt.Flag, UiArt.Blue, UiArt.BlueDark, new Vector2(-330f, -40f));
         ModeTile("playBtnClicked_mainMenuEndless", panel, "ENDLESS", "HOW FAR CAN YOU GO?", UiArt.Rocket, UiArt.Orange, UiArt.OrangeDark, new Vector2(330f, -40f));

@@ -20,7 +20,7 @@ public class InterfaceScriptTests
         Assert.False(item.upgradeButton!.gameObject.activeSelf);
 
         w.Script("click buyClockBonus");
-        Assert.Equal(150, w.Runtime.prefs.GetInt("noOfCoins", 0));
+        Assert.Equal(150, w.Runtime.prefs.GetInt(EA_ValuableItemController.WalletKey, 0));
         Assert.Equal(1, w.Runtime.prefs.GetInt("clockBonusPurchased", 0));
         Assert.True(item.upgradeButton.gameObject.activeSelf);
         Assert.Equal(0f, item.bar!.fillAmount);
@@ -30,11 +30,11 @@ public class InterfaceScriptTests
             click upgradeClockBonus
             click upgradeClockBonus
             """);
-        Assert.Equal(60, w.Runtime.prefs.GetInt("noOfCoins", 0));
+        Assert.Equal(60, w.Runtime.prefs.GetInt(EA_ValuableItemController.WalletKey, 0));
         Assert.Equal(2f / 3f, item.bar.fillAmount, 3);
         Assert.False(item.CanUpgrade());
         item.Upgrade();
-        Assert.Equal(60, w.Runtime.prefs.GetInt("noOfCoins", 0));
+        Assert.Equal(60, w.Runtime.prefs.GetInt(EA_ValuableItemController.WalletKey, 0));
         Assert.Equal(2, w.Runtime.prefs.GetInt("clockBonusUpgrade", 0));
 
         // Two steps: a "30 Sec" run has 40 seconds.
@@ -42,13 +42,13 @@ public class InterfaceScriptTests
         Assert.Equal(40f, w.Gm.ModeClock);
 
         // Paid up to the last step: the bar is full, the button goes, and nothing more can be bought.
-        w.Runtime.prefs.SetInt("noOfCoins", 500);
+        w.Runtime.prefs.SetInt(EA_ValuableItemController.WalletKey, 500);
         item.Upgrade();
         Assert.Equal(1f, item.bar.fillAmount);
         Assert.False(item.upgradeButton.gameObject.activeSelf);
         item.Upgrade();
         Assert.Equal(3, w.Runtime.prefs.GetInt("clockBonusUpgrade", 0));
-        Assert.Equal(410, w.Runtime.prefs.GetInt("noOfCoins", 0));
+        Assert.Equal(410, w.Runtime.prefs.GetInt(EA_ValuableItemController.WalletKey, 0));
         // A stored count beyond the last step reads as the last step.
         w.Runtime.prefs.SetInt("clockBonusUpgrade", 9);
         item.Init();
@@ -64,7 +64,7 @@ public class InterfaceScriptTests
         var item = ClockBonus(w);
         Assert.False(item.buyButton!.interactable);
         item.Purchase();
-        Assert.Equal(49, w.Runtime.prefs.GetInt("noOfCoins", 0));
+        Assert.Equal(49, w.Runtime.prefs.GetInt(EA_ValuableItemController.WalletKey, 0));
         Assert.False(w.Runtime.prefs.HasKey("clockBonusPurchased"));
         Assert.True(item.buyButton.gameObject.activeSelf);
         Assert.Equal("49", item.balanceText!.text);
