@@ -33,6 +33,7 @@ public static class ProcessStatics
         RopeControl.ResetStatics();
         Playground.ResetStatics();
         ServiceStatics.ResetAll();
+        PromotionStatics.ResetAll();
         InterfaceScriptStatics.ResetAll();
     }
 }

@@ -32,6 +32,7 @@ public sealed class EngineRuntime : IDisposable
     internal readonly ApplicationState application = new();
     internal readonly AnalyticsChannel analytics;
     internal readonly PlatformServices platform = new();
+    internal readonly MobileServicesState mobile;
     public MainThreadContext MainThread { get; }
 
     private readonly List<EngineObject> _pendingDestroy = new();
@@ -64,7 +65,8 @@ public sealed class EngineRuntime : IDisposable
         animation = new AnimationSystem(this);
         audio = new AudioSystem(this, options.AudioDevice);
         ui = new UISystem(this);
-        analytics = new AnalyticsChannel(options.DataDirectory);
+        mobile = new MobileServicesState(options.DataDirectory);
+        analytics = new AnalyticsChannel(options.DataDirectory, mobile);
     }
 
     public string? DataDirectory => prefs.Directory;
@@ -227,7 +229,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (_current != this) return;
-        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); }
+        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); mobile.Dispose(); }
         finally { _current = null; }
     }
 }

@@ -100,28 +100,19 @@ public sealed class Texture2D
     /// </summary>
     public bool LoadImage(byte[] data, int maxPixels = 16 * 1024 * 1024)
     {
-        if (data is null || data.Length < 8) return false;
-        try
-        {
-            var info = StbImageSharp.ImageInfo.FromStream(new System.IO.MemoryStream(data));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > maxPixels) return false;
-            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (img is null || img.Data is null || img.Data.Length != img.Width * img.Height * 4) return false;
-            // Images are stored top row first; textures keep the bottom row first.
-            var flipped = new byte[img.Data.Length];
-            int stride = img.Width * 4;
-            for (int y = 0; y < img.Height; y++)
-                Buffer.BlockCopy(img.Data, (img.Height - 1 - y) * stride, flipped, y * stride, stride);
-            width = img.Width;
-            height = img.Height;
-            pixels = flipped;
-            Apply();
-            return true;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return false;
-        }
+        var decoded = DecodedImage.Decode(data, maxPixels);
+        if (decoded is null) return false;
+        Adopt(decoded.width, decoded.height, decoded.pixels);
+        return true;
+    }
+
+    /// <summary>Takes over a decoded pixel buffer (RGBA, bottom row first) as this texture's pixels.</summary>
+    internal void Adopt(int newWidth, int newHeight, byte[] rgba)
+    {
+        width = newWidth;
+        height = newHeight;
+        pixels = rgba;
+        Apply();
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

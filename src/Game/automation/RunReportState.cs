@@ -9,6 +9,7 @@ public static class RunReportState
     public static void Fill(JsonObject state)
     {
         PlaygroundReport.Fill(state);
+        PromotionReport.Fill(state);
         var gm = GameManager.instance;
         if (!gm.Exists())
         {

@@ -3,7 +3,7 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 /// <summary>On the main menu: showing it closes the run's gate; the run's panels never show under it.</summary>
-public class MainMenu_panelScript : Behaviour
+public partial class MainMenu_panelScript : Behaviour
 {
     public GameObject? gamePlayPanel;
     public GameObject? rewardPanel;
@@ -13,11 +13,13 @@ public class MainMenu_panelScript : Behaviour
     {
         HideRunPanels();
         GameManager.isGameStarted = false;
+        ShowCrossPromotionEverySecondTime();
     }
 
     protected override void Update()
     {
         if (Shown(rewardPanel) || Shown(gamePlayPanel) || Shown(quitPanel)) HideRunPanels();
+        ShowArrivedGif();
     }
 
     private void HideRunPanels()

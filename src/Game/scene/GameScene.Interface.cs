@@ -81,6 +81,7 @@ public static partial class GameScene
         ui.gamePlayMusic ??= ctx.gameplayMusicSource;
         ui.confettiParticles ??= ctx.confettiTemplate;
         BindInterface(ctx, ui);
+        BuildPromotions(ui);
         PlaceInterfaceScripts(ui);
 
         // The menus need something to draw over: until the world brings its own camera, a plain sky one.

@@ -68,6 +68,9 @@ public partial class Ads_Manager : Behaviour
         }
         _Instance = this;
         DontDestroyOnLoad(gameObject);
+        // A full-screen cross-promotion hides the standard banner while it is up and brings it back at top-right.
+        CrossPromotionBanner.hideStandardBanner = () => { if (_Instance.Exists()) _Instance!._HidePrimaryStandardBanner(); };
+        CrossPromotionBanner.showStandardBannerTopRight = () => { if (_Instance.Exists()) _Instance!.ShowStandardBannerAt(AdPosition.TopRight); };
         _main = SynchronizationContext.Current;
 
         if (Device.internetReachability == NetworkReachability.NotReachable)

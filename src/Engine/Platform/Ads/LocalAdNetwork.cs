@@ -168,8 +168,9 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
             try { act(); }
             catch (Exception e)
             {
-                Interlocked.Increment(ref net._handlerErrors);
-                net.Problem?.Invoke($"an ad event handler failed: {e.GetType().Name}: {e.Message}");
+                // Told first, counted after: whoever waits on the count finds the report already made.
+                try { net.Problem?.Invoke($"an ad event handler failed: {e.GetType().Name}: {e.Message}"); }
+                finally { Interlocked.Increment(ref net._handlerErrors); }
             }
         }, (this, raise));
     }

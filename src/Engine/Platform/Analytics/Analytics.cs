@@ -100,6 +100,7 @@ internal sealed class AnalyticsChannel : IDisposable
     private const int RecentCapacity = 512;
 
     private readonly string? _path;
+    private readonly MobileServicesState? _durable;
     private readonly List<AnalyticsRecord> _recent = new();
     private readonly object _gate = new();
     private readonly Queue<string> _pending = new();
@@ -108,9 +109,11 @@ internal sealed class AnalyticsChannel : IDisposable
     private bool _stopping;
     private bool _failed;
 
-    public AnalyticsChannel(string? dataDirectory)
+    /// <param name="durable">The second channel: every event is also committed to its store, for upload.</param>
+    public AnalyticsChannel(string? dataDirectory, MobileServicesState? durable = null)
     {
         _path = dataDirectory is null ? null : Path.Combine(dataDirectory, FolderName, FileName);
+        _durable = durable;
     }
 
     public string? FilePath => _path;
@@ -122,6 +125,7 @@ internal sealed class AnalyticsChannel : IDisposable
         var record = new AnalyticsRecord(eventName, parameters, DateTime.UtcNow);
         if (_recent.Count == RecentCapacity) _recent.RemoveAt(0);
         _recent.Add(record);
+        _durable?.Record("engine", eventName, ParametersJson(parameters), record.timeUtc);
         if (_path is null || _failed) return;
         string line = ToJsonLine(record);
         lock (_gate)
@@ -134,6 +138,23 @@ internal sealed class AnalyticsChannel : IDisposable
             }
             System.Threading.Monitor.PulseAll(_gate);
         }
+    }
+
+    internal static string ParametersJson(AnalyticsParameter[] parameters)
+    {
+        if (parameters.Length == 0) return "{}";
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var p in parameters)
+            {
+                if (p.type == AnalyticsParameterType.Bool) w.WriteBoolean(p.name, p.boolValue);
+                else w.WriteNumber(p.name, p.intValue);
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     internal static string ToJsonLine(AnalyticsRecord record)

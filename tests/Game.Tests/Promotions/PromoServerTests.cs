@@ -1,0 +1,68 @@
+using System.Net;
+using System.Net.Http;
+using System.Text;
+using System.Threading.Tasks;
+using Xunit;
+
+namespace SkylineSwing.Game.Tests.Promotions;
+
+/// <summary>The promotion server's routes as its clients (the game, the ad network, the probe) use them.</summary>
+public class PromoServerTests : IClassFixture<PromoServerTests.Served>
+{
+    /// <summary>One server over the sample, plus a hidden file and a file of a kind it does not serve.</summary>
+    public sealed class Served : System.IDisposable
+    {
+        public LoopbackServer server { get; } = LoopbackServer.Promo(folder =>
+        {
+            PromoSample.Write(folder);
+            System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "promo", ".secret.png"), "x");
+            System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "promo", "notes.txt"), "x");
+        });
+
+        public void Dispose() => server.Dispose();
+    }
+
+    private readonly Served _served;
+
+    public PromoServerTests(Served served) => _served = served;
+
+    [Theory]
+    [InlineData("probe", HttpStatusCode.NoContent)]
+    [InlineData("config.json", HttpStatusCode.OK)]
+    [InlineData("promo/icons/rooftop-rush.png", HttpStatusCode.OK)]
+    [InlineData("ads/index.json", HttpStatusCode.OK)]
+    [InlineData("ads/banner.png", HttpStatusCode.OK)]
+    [InlineData("promo/icons/none.png", HttpStatusCode.NotFound)]
+    [InlineData("promo/..%2fconfig.json", HttpStatusCode.NotFound)]
+    [InlineData("promo/%2e%2e/%2e%2e/etc/passwd", HttpStatusCode.NotFound)]
+    [InlineData("promo/.secret.png", HttpStatusCode.NotFound)]
+    [InlineData("promo/icons", HttpStatusCode.NotFound)]
+    [InlineData("promo/notes.txt", HttpStatusCode.NotFound)]
+    public async Task Each_route_serves_only_its_own_files(string path, HttpStatusCode status)
+    {
+        var server = _served.server;
+        using var http = new HttpClient();
+        using var response = await http.GetAsync(server.Base.AbsoluteUri + path);
+        Assert.Equal(status, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_collector_keeps_each_id_once_and_refuses_what_is_not_a_batch()
+    {
+        await using var server = LoopbackServer.Promo();
+        using var http = new HttpClient();
+        async Task<(HttpStatusCode, string)> Post(string body)
+        {
+            using var r = await http.PostAsync(server.Url("collect"), new StringContent(body, Encoding.UTF8, "application/json"));
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+        Assert.Equal((HttpStatusCode.OK, "{\"accepted\":[\"a\",\"b\"]}"), await Post("{\"events\":[{\"id\":\"a\"},{\"id\":\"b\"},{\"noid\":1},{\"id\":7}]}"));
+        Assert.Equal((HttpStatusCode.OK, "{\"accepted\":[\"b\",\"c\"]}"), await Post("{\"events\":[{\"id\":\"b\"},{\"id\":\"c\"}]}"));
+        Assert.Equal(3, server.Collector!.uniqueCount);
+        Assert.Equal(1, server.Collector.duplicateCount);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post("not json")).Item1);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post("[1,2]")).Item1);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post("{\"events\":[{\"id\":\"" + new string('x', 2 * 1024 * 1024) + "\"}]}")).Item1);
+        Assert.Equal(3, server.Collector.uniqueCount);
+    }
+}

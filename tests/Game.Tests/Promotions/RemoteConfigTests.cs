@@ -1,0 +1,113 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using SkylineSwing.Engine;
+using Xunit;
+
+namespace SkylineSwing.Game.Tests.Promotions;
+
+/// <summary>Fetch, activation, the throttle, the kept copy, and how the loader reads the keys.</summary>
+public class RemoteConfigTests
+{
+    private static RemoteConfigLoader Loader() => GameObject.Find(GameScene.ServicesName)!.GetComponent<RemoteConfigLoader>()!;
+
+    [Fact]
+    public void A_second_fetch_inside_the_interval_is_throttled_and_adds_nothing()
+    {
+        using var server = LoopbackServer.Promo();
+        using var w = PromotionFlowTests.World(server.Settings());
+        Assert.True(w.StepUntil(() => PromoImageStore.icons.Count == 2 && PromoImageStore.banners.Count == 2));
+        Assert.Equal(1, server.Count("/config.json"));
+        var copy = RemoteConfigService.ParseDocument(File.ReadAllBytes(Path.Combine(w.DataDir, RemoteConfigService.CopyFileName)));
+        Assert.Equal("1", copy["Total_GIF"]);
+
+        Debug.ClearCapture();
+        _ = Loader().FetchDataAsync();
+        Assert.True(w.StepUntil(() => Waiting.Logged("Fetch throttled until ")));
+        var line = Debug.CapturedEntries().First(e => e.message.StartsWith("Fetch throttled until ", StringComparison.Ordinal)).message;
+        var until = DateTime.Parse(line["Fetch throttled until ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange((until - DateTime.Now).TotalMinutes, 58, 61);
+        Assert.True(Waiting.Logged("Fetch encountered an error."));
+        w.Seconds(2f);
+        Assert.Equal(1, server.Count("/config.json"));
+        Assert.Equal(2, PromoImageStore.icons.Count);
+    }
+
+    [Fact]
+    public void An_offline_start_applies_the_copy_an_earlier_start_kept()
+    {
+        using var images = LoopbackServer.Promo();
+        var settings = new PromotionSettings { remoteConfigAddress = LoopbackServer.RefusedAddress() + "config.json", storageBaseAddress = images.Url("promo/"), requestTimeoutSeconds = 3 };
+        using var w = PromotionFlowTests.World(settings, prefs => File.WriteAllText(Path.Combine(prefs.Directory!, RemoteConfigService.CopyFileName), PromoSample.Config()));
+        Assert.True(w.StepUntil(() => PromoImageStore.icons.Count == 2));
+        Assert.True(Waiting.Logged("Fetch failed for unknown reason"));
+        Assert.True(Waiting.Logged("using the copy kept from an earlier start"));
+    }
+
+    [Theory]
+    [InlineData("an error status", 500)]
+    [InlineData("silence", 0)]
+    public void A_configuration_server_that_fails_leaves_no_promotions_and_no_copy(string @case, int status)
+    {
+        using var server = LoopbackServer.Bare(app => app.MapGet("/config.json", async (HttpContext c) =>
+        {
+            if (status > 0) { c.Response.StatusCode = status; return; }
+            try { await System.Threading.Tasks.Task.Delay(30_000, c.RequestAborted); } catch (OperationCanceledException) { }
+        }));
+        var settings = new PromotionSettings { remoteConfigAddress = server.Url("config.json"), storageBaseAddress = server.Url("promo/"), requestTimeoutSeconds = 1 };
+        using var w = PromotionFlowTests.World(settings);
+        Assert.True(w.StepUntil(() => Waiting.Logged("Fetch failed for unknown reason")), @case);
+        Assert.Empty(PromoImageStore.icons);
+        Assert.False(File.Exists(Path.Combine(w.DataDir, RemoteConfigService.CopyFileName)));
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void Services_whose_store_is_of_another_schema_stay_off_and_fetch_nothing()
+    {
+        using var server = LoopbackServer.Promo();
+        using var w = PromotionFlowTests.World(server.Settings(), prefs =>
+        {
+            string folder = Path.Combine(prefs.Directory!, "analytics");
+            Directory.CreateDirectory(folder);
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, AnalyticsEventStore.FileName) + ";Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 9;";
+            cmd.ExecuteNonQuery();
+        });
+        Assert.True(w.StepUntil(() => Debug.CapturedEntries().Count(e => e.type == LogType.Error && e.message == "Could not resolve all Norvel dependencies: UnavailableUpdateRequired") == 2));
+        w.Seconds(1f);
+        Assert.Equal(0, server.Count("/"));
+        Assert.False(GameObject.Find(GameScene.ServicesName)!.GetComponent<AnalyticsManager>()!.analyticsInitialized);
+        Assert.Empty(PromoImageStore.icons);
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
+    private static string Gif(int frame) => System.Text.Json.JsonSerializer.Serialize(
+        "{\"name\":[\"g" + frame + "\"],\"imageURL\":[\"gs://skyline-swing-promo/gif/harbour-hop-" + frame + ".png\"],\"priority\":[1],\"repitition\":[1]}");
+
+    [Theory]
+    [InlineData("{\"Total_GIF\":3,\"crossPromotionGIF_1\":G1,\"crossPromotionGIF_2\":\"\",\"crossPromotionGIF_3\":G3}", new[] { "g1", "g3" })]
+    [InlineData("{\"Total_GIF\":2.5,\"crossPromotionGIF_1\":G1,\"crossPromotionGIF_2\":G2,\"crossPromotionGIF_3\":G3}", new[] { "g1", "g2" })]
+    [InlineData("{\"Total_GIF\":\"2\",\"crossPromotionGIF_1\":G1,\"crossPromotionGIF_2\":G2}", new[] { "g1", "g2" })]
+    [InlineData("{\"Total_GIF\":0,\"crossPromotionGIF_1\":G1}", new string[0])]
+    [InlineData("{\"crossPromotionGIF_1\":G1}", new string[0])]
+    public void Animated_promotions_are_read_up_to_Total_GIF_skipping_empty_keys(string template, string[] expected)
+    {
+        string doc = template.Replace("G1", Gif(1)).Replace("G2", Gif(2)).Replace("G3", Gif(3));
+        using var images = LoopbackServer.Promo();
+        using var config = LoopbackServer.Bare(app => app.MapGet("/config.json", () => Results.Text(doc, "application/json")));
+        using var w = PromotionFlowTests.World(new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = images.Url("promo/") });
+        Assert.True(w.StepUntil(() => PromoImageStore.gif.Count == expected.Length && PromoImageStore.gif.All(g => g.Count == 1) && Waiting.Logged("Fetch completed successfully!")));
+        w.Seconds(1.2f);
+        Assert.Equal(expected, PromoImageStore.gif.Select(g => g[0].name));
+        // No icon value: no icon downloads, and the icon slots keep the fallback link.
+        Assert.Empty(PromoImageStore.icons);
+        Assert.DoesNotContain(images.Requests, r => r.Contains("/icons/", StringComparison.Ordinal));
+        Assert.Null(PromotionFlowTests.Slot("crossPromotionIcon_1").shown);
+    }
+}
