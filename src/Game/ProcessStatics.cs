@@ -36,5 +36,6 @@ public static class ProcessStatics
         PromotionStatics.ResetAll();
         DisplayQuality.ResetStatics();
         powerUps_trigger.ResetStatics();
+        InterfaceScriptStatics.ResetAll();
     }
 }

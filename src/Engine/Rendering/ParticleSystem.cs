@@ -117,9 +117,16 @@ public sealed class ParticleSystem : Renderer
     public int particleCount => _alive;
     public float time => _cycleTime;
 
+    /// <summary>
+    /// A fixed seed for this effect's own random numbers; 0 (the default) draws one from the game's random
+    /// sequence on awake. A decorative effect with a seed of its own leaves that sequence as it was.
+    /// </summary>
+    public uint randomSeed { get => _randomSeed; set => _randomSeed = value; }
+    [SerializeField] private uint _randomSeed;
+
     internal override void EngineAwake()
     {
-        _rng = (uint)Random.Range(1, int.MaxValue);
+        _rng = randomSeed != 0 ? randomSeed : (uint)Random.Range(1, int.MaxValue);
         if (_playOnAwake) Play();
     }
 

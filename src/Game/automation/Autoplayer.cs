@@ -55,6 +55,7 @@ public sealed partial class Autoplayer
     {
         // An endless run that ran out of revive time starts over at its briefing: tap it, as a player would.
         if (BriefingTap() is { } briefing) return briefing;
+        if (InTutorial()) return TutorialTap();
         if (!GameManager.isPlayerTouchable || !GameManager.isGameStarted) return null;
         var gm = GameManager.instance;
         var rope = RuntimeRope.instance;

@@ -47,6 +47,7 @@ public static class RunReportState
         foreach (var n in LiveObjectCensus.perMinute) minutes.Add(n);
         state["liveObjectsPerMinute"] = minutes;
         AdStats.Fill(state);
+        ModeReport.Fill(state);
     }
 
     /// <summary>Why the run in progress failed: "road", "time", or null while it has not failed.</summary>

@@ -14,7 +14,7 @@ public sealed class MenuWalk
     public MenuWalk(int level) => _level = level;
 
     /// <summary>True once the countdown has been started (the run itself begins when it ends).</summary>
-    public bool Done => _step >= 2;
+    public bool Done => _step == 2;
 
     /// <summary>Runs before a frame; the first call must come after the scene's first frame (start-up done).</summary>
     public void Advance()
@@ -48,6 +48,20 @@ public sealed class MenuWalk
                 {
                     Press("tapToPlayBtn");
                     _step = 2;
+                }
+                else if (ui.tutorialStart_panel.Exists() && ui.tutorialStart_panel!.activeInHierarchy)
+                {
+                    // A first start: level 1 is the tutorial, played first (the bot taps its hands).
+                    Press("show_tutorial_1_showHand");
+                    _step = 3;
+                }
+                break;
+            case 3:
+                // Once the tutorial is done, on into the level itself.
+                if (ui.completeTutorial_panel.Exists() && ui.completeTutorial_panel!.activeInHierarchy)
+                {
+                    Press("_LoadLevel2AfterTutorial");
+                    _step = 1;
                 }
                 break;
         }

@@ -169,6 +169,7 @@ public partial class UI_Manager
             timerObj_Show();
         }
         else timerObj_Hide();
+        ModeClockOnStart();
         setTargetTextAll();
     }
 

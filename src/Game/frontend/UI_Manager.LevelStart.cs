@@ -54,6 +54,8 @@ public partial class UI_Manager
 
     public void levelsBtnClicked_level(int level)
     {
+        // On a first start the first level is the tutorial.
+        if (level == 1 && GameManager.TutorialPending) { StartTutorial(); return; }
         HideStandardBanner();
         if (PlayerPrefs.HasKey("TutorialIsBeingShown")) PlayerPrefs.DeleteKey("TutorialIsBeingShown");
         PlayerPrefs.SetInt("LevelNumber", level);
@@ -232,7 +234,9 @@ public partial class UI_Manager
         if (gm.Exists()) gm.completeTutorialBtnClicked();
         istouch_enabled = false;
         HideLargeBanner();
-        levelsBtnClicked_level(2);
+        // Finishing the tutorial does not unlock level 2: while it is locked, the button plays the newest
+        // level open instead of leaving the player on the menu it just passed through.
+        levelsBtnClicked_level(GameManager.unlock_level >= 2 ? 2 : Mathf.Clamp(GameManager.unlock_level, 1, levels.Length));
     }
 
     /// <summary>The complete panel's next button ("retry" under its first child), looked up once.</summary>

@@ -89,6 +89,7 @@ public partial class UI_Manager
 
     private void ShowCompletePanel()
     {
+        HideCongrats();
         Hide(rateUspanel);
         setCompletePanelText();
         var next = getNextBtnForComplete();

@@ -74,6 +74,7 @@ public partial class UI_Manager
     internal void BackKey()
     {
         if (HouseAdScreen.FullScreenUp) return;
+        if (CloseTopDialog()) return;
         var mode = ModeSelectionPanel;
         if (Shown(mainMenu_panel) && !Shown(mode) && !Shown(character_panel) && !Shown(level_panel) && !Shown(quit_panel))
         {
@@ -119,7 +120,7 @@ public partial class UI_Manager
     public void show_3_2_1_go_panel() => Show(threeTwoOne_panel);
     public void hide_3_2_1_go_panel() => Hide(threeTwoOne_panel);
     public void show_completeTutorial_panel() { Show(completeTutorial_panel); ShowLargeBannerAdAtTopRightAndAvailableInterstitial(); }
-    public void Show_RateUS() => Show(rateUspanel);
+    public void Show_RateUS() { HideCongrats(); Show(rateUspanel); }
     public void noRewardedShow() => Show(noRewardedpanel);
     public void noRewardedHide() => Hide(noRewardedpanel);
     public void okBtnClicked_noRewarded() => noRewardedHide();

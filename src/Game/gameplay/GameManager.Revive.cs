@@ -129,9 +129,9 @@ public partial class GameManager
             ui.rewarded_hide();
             ui.show_3_2_1_go_panel();
         }
-        if (isTarget_time && remainingTime < 1f && targetType.Exists())
+        if (isTarget_time && remainingTime < 1f)
         {
-            remainingTime = targetType!.time_target / 2f;
+            remainingTime = RevivedClock();
             target_time = remainingTime;
             // The clock shows the time given back at once, not the 0 it stopped at.
             if (ui.Exists()) ui.setTimerText(remainingTime);

@@ -183,8 +183,4 @@ public partial class GameManager
         if (isEndlessMode) return;
         if (gameplayBackgrounds.Count > 0 && gameplayBackgrounds[0].Exists()) gameplayBackgrounds[0]!.SetActive(true);
     }
-
-    public void hide_tutorial_1_hideHand_showTrigger() { }
-    public void hide_tutorial_2_hideHand_showTrigger1() { }
-    public void hide_tutorial_3_hideHand_showTrigger1() { }
 }

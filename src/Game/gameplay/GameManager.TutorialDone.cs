@@ -21,10 +21,13 @@ public partial class GameManager
         catch (System.Exception e) { Debug.LogWarning($"Analytics: {e.Message}"); }
     }
 
-    /// <summary>The tutorial's extra buildings go and the first one becomes an ordinary tap target.</summary>
+    /// <summary>
+    /// The tutorial's extra buildings go and the first one becomes an ordinary tap target. The tutorial's tap
+    /// catcher goes off with them: left on, every tap that misses a building would drop the rope in play.
+    /// </summary>
     internal void TutorialSceneryToNormal()
     {
-        if (backgroundColliderTutorial.Exists()) backgroundColliderTutorial!.enabled = true;
+        if (backgroundColliderTutorial.Exists()) backgroundColliderTutorial!.enabled = false;
         if (first3BuildingTutorial is null || !first3BuildingTutorial.Exists()) return;
         var t = first3BuildingTutorial;
         for (int i = 1; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(false);

@@ -29,7 +29,9 @@ public class helpingScript : Behaviour
     {
         var ui = UI_Manager.instance;
         var gm = GameManager.instance;
-        if (PlayerPrefs.GetInt("isTutorial", 0) == 1 && ui.Exists() && ui.gamePlay_panel.Exists()) ui.gamePlay_panel!.SetActive(true);
+        // Paused in the count's last moment: the pause panel stays the only screen, for the back key to resume.
+        bool paused = ui.Exists() && ui.pause_panel.Exists() && ui.pause_panel!.activeSelf;
+        if (PlayerPrefs.GetInt("isTutorial", 0) == 1 && ui.Exists() && ui.gamePlay_panel.Exists() && !paused) ui.gamePlay_panel!.SetActive(true);
         if (ui.Exists()) ui.hide_3_2_1_go_panel();
         if (GameManager.isrewarded_check)
         {
@@ -37,7 +39,7 @@ public class helpingScript : Behaviour
             if (body.Exists() && body!.GetComponent<Rigidbody2D>() is { bodyType: RigidbodyType2D.Static })
                 GameManager.SetCharacterBodyType(body, RigidbodyType2D.Dynamic);
             SetTappable(true);
-            if (gm.Exists()) gm.isTouch_Enable();
+            if (gm.Exists() && !paused) gm.isTouch_Enable();
         }
         else SetTappable(false);
         GameManager.isEmptyColliderTouchBodyShouldDynamic = false;
@@ -46,6 +48,7 @@ public class helpingScript : Behaviour
             gm.isReviving = false;
             gm.umbrella_enable();
         }
+        if (gm.Exists()) gm.TutorialCountdownDone();
     }
 
     public void check_is() => SetTappable(is_tap_enabale);

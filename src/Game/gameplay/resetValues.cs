@@ -2,7 +2,10 @@ using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
 
-/// <summary>Remembers where a body part started, so a reset or a revive can put it back.</summary>
+/// <summary>
+/// Remembers where a body part started, so a reset or a revive can put it back. The torso also stops the
+/// tutorial at each of its trigger zones.
+/// </summary>
 public class resetValues : Behaviour
 {
     public static resetValues? instance;
@@ -37,5 +40,14 @@ public class resetValues : Behaviour
             rb.velocity = Vector2.zero;
             rb.angularVelocity = 0f;
         }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.gameObject.name.Contains("tutorialTriggerObj", System.StringComparison.Ordinal)) return;
+        if (!gameObject.name.Contains("body", System.StringComparison.Ordinal)) return;
+        Time.timeScale = 0f;
+        var gm = GameManager.instance;
+        if (gm.Exists()) gm.show_next_tutorial();
     }
 }

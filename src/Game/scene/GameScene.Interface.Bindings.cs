@@ -88,6 +88,7 @@ public static partial class GameScene
             int n = level;
             ops[n.ToString(CultureInfo.InvariantCulture)] = () => ui.levelsBtnClicked_level(n);
         }
+        foreach (var extra in ExtraOperations(ui, gm)) ops[extra.Key] = extra.Value;
         return ops;
     }
 

@@ -63,7 +63,7 @@ public static partial class GameScene
         Icon("trophy", card, UiArt.Trophy, UiArt.Gold, Center, new Vector2(0f, 110f), 130f);
         Message(card, "YOU ARE READY TO SWING THE CITY!", -10f, 90f);
         Raised("completeTutorialBtnClicked", card, "MENU", UiArt.Home, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-220f, -170f), new Vector2(400f, 130f), 52);
-        Raised("_LoadLevel2AfterTutorial", card, "LEVEL 2", UiArt.Next, UiArt.Green, UiArt.GreenDark, Center, new Vector2(220f, -170f), new Vector2(400f, 130f), 52);
+        Raised("_LoadLevel2AfterTutorial", card, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(220f, -170f), new Vector2(400f, 130f), 52);
     }
 
     private static void BuildNoRewarded(Transform root, UI_Manager ui)

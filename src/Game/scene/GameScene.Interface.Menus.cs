@@ -30,7 +30,8 @@ public static partial class GameScene
 
         var btns = Fill("mainMenuBtns", panel);
         ui.mainMenuBtns = btns.gameObject;
-        Raised("ShowModeSelectionPanel", btns, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -70f), new Vector2(560f, 180f), 96);
+        // Under the character standing on its roof at the centre of the view, above the row of round buttons.
+        Raised("ShowModeSelectionPanel", btns, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -222f), new Vector2(520f, 150f), 88);
 
         var row = new (string name, Sprite icon, Color face, Color lip)[]
         {
@@ -61,14 +62,17 @@ public static partial class GameScene
 
     private static void BuildModeSelection(Transform root)
     {
-        var panel = FullScreen(ModeSelectionPanelName, root, 0.55f);
+        // Dark enough that the main menu under it does not show through.
+        var panel = FullScreen(ModeSelectionPanelName, root, 0.8f);
         Ribbon("header", panel, "SELECT MODE", UiArt.Blue, UiArt.BlueDark, Top, new Vector2(0f, -60f), new Vector2(820f, 120f), 64);
         Round("GoBackFromModeSelectionPanel", panel, UiArt.Back, UiArt.Red, UiArt.RedDark, TopLeft, new Vector2(36f, -36f), 110f)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
-        CoinBar("bar", "coin_text", panel, TopRight, new Vector2(-40f, -44f)).rectTransform.parent!.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
+        // Below the corner where the panel's banner shows.
+        CoinBar("bar", "coin_text", panel, TopRight, new Vector2(-40f, -165f)).rectTransform.parent!.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
 
         ModeTile("playBtnClicked_mainMenu", panel, "LEVELS", "20 CITY CHALLENGES", UiArt.Flag, UiArt.Blue, UiArt.BlueDark, new Vector2(-330f, -40f));
         ModeTile("playBtnClicked_mainMenuEndless", panel, "ENDLESS", "HOW FAR CAN YOU GO?", UiArt.Rocket, UiArt.Orange, UiArt.OrangeDark, new Vector2(330f, -40f));
+        AddModePickers(panel);
     }
 
     /// <summary>A large raised tile: an icon, a caption and a line under it.</summary>
@@ -207,6 +211,7 @@ public static partial class GameScene
             ui.levels[i] = b;
         }
 
+        AddLevelPaging(panel, rect, scroll, content);
         Raised("playBtnClicked_level", panel, "PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Bottom, new Vector2(0f, 60f), new Vector2(440f, 140f), 72)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
     }

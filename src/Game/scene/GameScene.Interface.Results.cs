@@ -12,9 +12,9 @@ public static partial class GameScene
         var panel = FullScreen("Rewarded_panel", root, 0.6f);
         ui.rewarded_panel = panel.gameObject;
         var card = Card("card", panel, "CONTINUE?", UiArt.Purple, true, new Vector2(0f, -10f), new Vector2(940f, 780f), 72);
-        Icon("heart", card, UiArt.Shield, UiArt.Gold, Top, new Vector2(0f, -150f), 120f);
-        Label("line", card, "KEEP YOUR RUN GOING!", 50, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 110f), new Vector2(860f, 70f));
-        ui.rewardedStatus = Label("rewardedStatus", card, "", 38, UiArt.Gold, TextAnchor.MiddleCenter, Center, new Vector2(0f, 50f), new Vector2(860f, 56f));
+        Icon("heart", card, UiArt.Shield, UiArt.Gold, Top, new Vector2(0f, -128f), 110f);
+        Label("line", card, "KEEP YOUR RUN GOING!", 50, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, 88f), new Vector2(860f, 70f));
+        ui.rewardedStatus = Label("rewardedStatus", card, "", 38, UiArt.Gold, TextAnchor.MiddleCenter, Center, new Vector2(0f, 36f), new Vector2(860f, 56f));
         Raised("showRewardedVideoBtnClicked_rewarded", card, "WATCH VIDEO", UiArt.Video, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -40f), new Vector2(600f, 140f), 56);
         var coins = Raised("Revive_at_coins", card, "", null, UiArt.Gold, UiArt.OrangeDark, Center, new Vector2(0f, -190f), new Vector2(600f, 140f));
         CoinCaption(coins.transform, "USE 10", UiArt.OrangeDark);
@@ -53,7 +53,17 @@ public static partial class GameScene
         face.offsetMin = new Vector2(24f, 14f);
         face.offsetMax = new Vector2(-24f, -4f);
         Icon("coin", face, UiArt.Coin, Color.white, Center, new Vector2(-130f, 0f), 80f);
-        Label("label", face, caption, 56, Color.white, TextAnchor.MiddleLeft, Center, new Vector2(70f, 0f), new Vector2(300f, 100f), lip, 3f);
+        // Dark on the gold face: white on yellow does not read.
+        Label("label", face, caption, 56, UiArt.Navy, TextAnchor.MiddleLeft, Center, new Vector2(70f, 0f), new Vector2(300f, 100f), new Color(1f, 0.95f, 0.75f, 0.9f), 2f);
+    }
+
+    /// <summary>The result lines close up around <paramref name="middle"/>: a hidden line leaves no gap.</summary>
+    private static void Stack(RectTransform card, float middle, params UiText?[] lines)
+    {
+        var stack = card.gameObject.AddComponent<StackedLines>();
+        stack.middle = middle;
+        stack.spacing = 76f;
+        stack.lines = System.Array.ConvertAll(lines, l => l?.rectTransform);
     }
 
     private static UiText ResultLine(string name, Transform card, string text, int index)
@@ -67,6 +77,10 @@ public static partial class GameScene
         ui.distance_txt_fail = ResultLine("distance_txt_fail", card, "REMAINING DISTANCE : 76 M", 0);
         ui.time_txt_fail = ResultLine("time_txt_fail", card, "REMAINING TIME : 12 SEC", 1);
         ui.coin_txt_fail = ResultLine("coin_txt_fail", card, "REMAINING COINS : 4", 2);
+        var badge = Rect("badge", card, Top, new Vector2(0f, -158f), new Vector2(120f, 120f));
+        Img(badge, UiArt.Badge(UiArt.Red, Color.white), Color.white);
+        Icon("icon", badge, UiArt.Retry, Color.white, Center, new Vector2(0f, 4f), 70f);
+        Stack(card, -45f, ui.distance_txt_fail, ui.time_txt_fail, ui.coin_txt_fail);
         Raised("retryBtnClicked_fail", card, "RETRY", UiArt.Retry, UiArt.Green, UiArt.GreenDark, Center, new Vector2(-220f, -235f), new Vector2(400f, 140f), 56);
         Raised("mainMenuBtnClicked_fail", card, "MENU", UiArt.Home, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(220f, -235f), new Vector2(400f, 140f), 56);
     }
@@ -81,6 +95,7 @@ public static partial class GameScene
         ui.distance_txt_complete = ResultLine("distance_txt_complete", card, "DISTANCE COMPLETED : 150 M", 0);
         ui.time_txt_complete = ResultLine("time_txt_complete", card, "REMAINING TIME : 12 SEC", 1);
         ui.coin_txt_complete = ResultLine("coin_txt_complete", card, "Coins COLLECTED : 10", 2);
+        Stack(card, -10f, ui.distance_txt_complete, ui.time_txt_complete, ui.coin_txt_complete);
         // "retry" is the next-level button, whatever its name says.
         var next = Raised("retry", card, "NEXT", UiArt.Next, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -250f), new Vector2(400f, 140f), 60);
         Hand(next.transform, new Vector2(150f, -70f), 110f);

@@ -133,12 +133,13 @@ public static partial class GameScene
         var tap = Fill("tapToPlayBtn", panel);
         Img(tap, UiArt.White, new Color(1f, 1f, 1f, 0f), raycast: true);
         tap.gameObject.AddComponent<Button>().transition = Selectable.Transition.None;
-        var prompt = Rect("prompt", tap, Bottom, new Vector2(0f, 70f), new Vector2(640f, 110f));
+        var prompt = Rect("prompt", tap, Bottom, new Vector2(0f, 70f), new Vector2(720f, 110f));
         prompt.pivot = new Vector2(0.5f, 0f);
         Img(prompt, UiArt.Button(UiArt.Green, UiArt.GreenDark), Color.white);
         var pt = Rect("label", prompt, Vector2.zero, Vector2.one, Center, Vector2.zero, Vector2.zero);
-        pt.offsetMin = new Vector2(90f, 14f);
-        pt.offsetMax = new Vector2(-24f, -4f);
+        // The caption starts clear of the hand beside it.
+        pt.offsetMin = new Vector2(140f, 14f);
+        pt.offsetMax = new Vector2(-40f, -4f);
         Label(pt, "TAP TO PLAY", 60, Color.white, TextAnchor.MiddleCenter, UiArt.GreenDark, 3f);
         Icon("hand", prompt, UiArt.Hand, Color.white, Left, new Vector2(70f, -20f), 96f);
         var clip = new AnimationClip("breathe") { wrapMode = WrapMode.Loop };
@@ -162,8 +163,9 @@ public static partial class GameScene
         var prompt = Label("tapToContinue", btn, "TAP TO CONTINUE", 56, Color.white, TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 160f), new Vector2(900f, 90f), HudOutline, 3f);
         prompt.gameObject.SetActive(false);
 
-        var badge = Rect("badge", btn, Center, new Vector2(0f, 40f), new Vector2(300f, 300f));
-        var burst = Rect("burst", badge, Center, Vector2.zero, new Vector2(620f, 620f));
+        // Above the character (whom the camera keeps at the centre), not over it.
+        var badge = Rect("badge", btn, Center, new Vector2(0f, 250f), new Vector2(260f, 260f));
+        var burst = Rect("burst", badge, Center, Vector2.zero, new Vector2(400f, 400f));
         Img(burst, UiArt.Burst, new Color(1f, 1f, 1f, 0.8f));
         var disc = Fill("disc", badge);
         Img(disc, UiArt.Badge(UiArt.Orange, Color.white), Color.white);

@@ -49,6 +49,8 @@ public static partial class GameScene
         BuildSettings(root, ui);
         BuildTutorialHelp(root, ui);
         BuildCompleteTutorial(root, ui);
+        BuildTutorialRun(root, ui);
+        BuildDeveloperOverlay();
         BuildNoRewarded(root, ui);
         BuildNotEnoughCoins(root, ui);
         BuildLoading(root, ui);
@@ -80,6 +82,7 @@ public static partial class GameScene
         ui.confettiParticles ??= ctx.confettiTemplate;
         BindInterface(ctx, ui);
         BuildPromotions(ui);
+        PlaceInterfaceScripts(ui);
 
         // The menus need something to draw over: until the world brings its own camera, a plain sky one.
         if (ctx.gameplayCamera is null && GameObject.Find("Main Camera") is null)

@@ -46,6 +46,7 @@ public static partial class GameScene
         camGo.AddComponent<cameraMove>();
         BuildScenery(cam);
         BuildNight(cam);
+        BuildAmbience(cam);
 
         var soundGo = new GameObject("Sound_Manager");
         soundGo.AddComponent<AudioListener>();
@@ -129,6 +130,8 @@ public static partial class GameScene
         // ---- buildings ----
         var cloneParent = new GameObject("cloneParent");
         var first = MakeBuilding("first_building", WorldArt.Facade.Brick, CharacterStartX, 14.25f, 1);
+        // The tutorial's pieces come first among the start building's children (the steps reach them by index).
+        BuildTutorial(ctx, first, cam);
         var lastMarker = new GameObject("lastBuildingTransform");
         lastMarker.transform.SetParent(first.transform, false);
         ctx.buildings.Add(first);
@@ -163,6 +166,8 @@ public static partial class GameScene
         BuildCityTemplates(gm, templates.transform);
         BuildStreet(gm, templates.transform);
         gm.first_building = first;
+        gm.first3BuildingTutorial = ctx.tutorialRoot;
+        gm.backgroundColliderTutorial = ctx.tutorialCatcher;
         gm.lastBuildingTransform = lastMarker;
 
         runtimeRope.chainObject = chain;

@@ -199,8 +199,9 @@ public class ReticleAndFocusTests
     public void After_a_resize_the_layout_and_the_taps_follow_the_window()
     {
         using var run = new GameRun();
-        // PLAY sits at the middle of the screen: at 1280x720 that is (640, 360), off the 800x600 window's centre.
-        var script = run.WriteFile("resize.txt", "wait 0.5\nresize 800 600\nwait 0.5\ntap 400 300\nwait 0.5\n");
+        // PLAY sits centred, below the middle (under the character): in the 800x600 window at (400, 193); in the
+        // old 1280x720 layout that point is beside the button.
+        var script = run.WriteFile("resize.txt", "wait 0.5\nresize 800 600\nwait 0.5\ntap 400 195\nwait 0.5\n");
         Assert.Equal(0, run.Run("--script", script, "--seconds", "2"));
         var panels = run.Report()["state"]!["panels"]!.AsArray();
         Assert.Contains(panels, p => ((string)p!).Contains("Mode", System.StringComparison.OrdinalIgnoreCase));

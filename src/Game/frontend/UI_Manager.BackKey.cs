@@ -1,0 +1,78 @@
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+// The back key closes the top-most dialog first, whatever lies under it; only then do the screen rules of the
+// back-key chain apply (the quit dialog keeps its own rule there). Leaving the tutorial with it returns to
+// the menus with the tutorial still to do.
+public partial class UI_Manager
+{
+    /// <summary>Closes the dialog drawn on top, or leaves the tutorial; false when neither applies.</summary>
+    private bool CloseTopDialog()
+    {
+        GameObject? top = null;
+        int topIndex = -1;
+        foreach (var d in Dialogs())
+        {
+            if (!Shown(d) || d!.transform.parent != transform) continue;
+            int i = d.transform.GetSiblingIndex();
+            if (i > topIndex) { topIndex = i; top = d; }
+        }
+        if (top is not null)
+        {
+            if (top == tutorial_panel) { tutorial_hide(); ButtonSound(); }
+            else if (top == setting_panel) { setting_hide(); ButtonSound(); }
+            else if (top == not_enough_coins) nocahspasnelof();
+            else if (top == noRewardedpanel) noRewardedHide();
+            else if (top == rateUspanel) RateUshide();
+            else if (top == completeTutorial_panel) completeTutorialBtnClicked();
+            else if (top == tutorialStart_panel) LeaveTutorial();
+            return true;
+        }
+        var gm = GameManager.instance;
+        if (gm.Exists() && gm.TutorialStep is >= 1 and <= 6)
+        {
+            LeaveTutorial();
+            return true;
+        }
+        return false;
+    }
+
+    private GameObject?[] Dialogs() => _dialogs ??= new[]
+    {
+        tutorial_panel, setting_panel, not_enough_coins, noRewardedpanel, rateUspanel,
+        completeTutorial_panel, tutorialStart_panel,
+    };
+
+    private GameObject?[]? _dialogs;
+
+    /// <summary>Out of the tutorial, back to the menus; it stays to be done and starts afresh next time.</summary>
+    public void LeaveTutorial()
+    {
+        Hide(tutorialStart_panel);
+        hide_3_2_1_go_panel();
+        Time.timeScale = 1f;
+        var gm = GameManager.instance;
+        if (gm.Exists())
+        {
+            gm.isTouch_Disable(false);
+            gm.TutorialBackToStart();
+            gm.resetPlayer();
+        }
+        character_heli_reset();
+        ButtonSound();
+        mainMenu_show();
+        level_show();
+        Sounds(static s => s.play_menu_music());
+    }
+}
+
+// The result cards: the celebration title gives way to the card that comes over it.
+public partial class UI_Manager
+{
+    private void HideCongrats()
+    {
+        var congrats = CongratsText;
+        if (congrats.Exists() && congrats!.activeSelf) congrats.SetActive(false);
+    }
+}
