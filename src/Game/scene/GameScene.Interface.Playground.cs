@@ -5,10 +5,10 @@ namespace SkylineSwing.Game;
 
 public static partial class GameScene
 {
-    /// <summary>The main menu's way into the rope playground, top right across from the exit button.</summary>
+    /// <summary>The main menu's way into the rope playground, bottom left, clear of the ad banner at the top right.</summary>
     private static void BuildPlaygroundButton(Transform menuButtons)
     {
-        var b = Raised(UI_Manager.PlaygroundButtonName, menuButtons, "PLAYGROUND", null, UiArt.Purple, UiArt.PurpleDark, TopRight, new Vector2(-36f, -36f), new Vector2(330f, 104f), 40);
-        b.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
+        var b = Raised(UI_Manager.PlaygroundButtonName, menuButtons, "PLAYGROUND", null, UiArt.Purple, UiArt.PurpleDark, BottomLeft, new Vector2(36f, 36f), new Vector2(330f, 104f), 40);
+        b.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0f);
     }
 }
