@@ -19,6 +19,10 @@ public partial class UI_Manager
         {
             gamePlay_hide();
             GameManager.SetCharacterBodyType(BodyObject, RigidbodyType2D.Static);
+            // The run is over: a tap on a building behind the cards must not shoot a rope and set the frozen
+            // character swinging again (the next run's countdown lets taps back in).
+            var controller = GameManager.instance;
+            if (controller.Exists()) controller.isTouch_Disable(false);
             green();
             bool rateDue = PlayerPrefs.GetInt("RateUs", 0) == 0 && GameManager.current_level % 3 == 0;
             Invoke(rateDue ? nameof(Show_RateUS) : nameof(Call_RateUSHide), 2f);

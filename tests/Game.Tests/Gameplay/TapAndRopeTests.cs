@@ -220,3 +220,28 @@ public class TapAndRopeTests
         Assert.True(perFrame[^2] <= 64, "allocating frames: " + string.Join(",", perFrame));
     }
 }
+
+public class AfterTheRunTests
+{
+    /// <summary>
+    /// Once a level is won the character hangs frozen behind the cards: neither a tap on a building nor the end of
+    /// a rocket ride that outlasted the run sets it swinging again.
+    /// </summary>
+    [Fact]
+    public void AWonRunTakesNoMoreRopes()
+    {
+        using var w = new GameWorld(withCanvas: true);
+        w.EnterLevel(3);
+        w.TapWorld(1f, 6f);
+        w.StepSeconds(0.5f);
+        Assert.True(w.Rope.isChainObjectActive());
+        UI_Manager.instance.completeFunctionCall();
+        w.Step();
+        w.Manager.Rocket_End();
+        Assert.False(GameManager.isPlayerTouchable);
+        int ropes = GameManager.ropesCreated;
+        w.TapWorld(1f, 5f);
+        w.StepSeconds(1f);
+        Assert.Equal(ropes, GameManager.ropesCreated);
+    }
+}

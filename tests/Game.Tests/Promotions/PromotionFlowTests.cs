@@ -107,7 +107,8 @@ public class PromotionFlowTests
 
         using var w = World(defaults);
         w.Seconds(2f);
-        Assert.True(Waiting.Logged("Remote configuration is off"));
+        // The services start once the event store's check is back from its thread.
+        Assert.True(w.StepUntil(() => Waiting.Logged("Remote configuration is off")), "remote configuration never said it was off");
         Assert.Empty(PromoImageStore.icons);
         var icon = Slot("crossPromotionIcon_1");
         Assert.Null(icon.shown);
