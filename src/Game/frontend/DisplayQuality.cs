@@ -45,21 +45,7 @@ public static class DisplayQuality
     /// </summary>
     public static void Load(string? dataDirectory, string settingsFolder)
     {
-        int aa = DefaultAntiAliasing;
-        bool vs = DefaultVSync;
-        try
-        {
-            var config = new ConfigurationBuilder()
-                .SetBasePath(settingsFolder)
-                .AddJsonFile("appsettings.json", optional: true)
-                .AddEnvironmentVariables("SKYLINE_")
-                .Build();
-            (aa, vs) = Defaults(config);
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
-        {
-            Debug.LogWarning($"Settings: cannot read the Display section of appsettings.json ({e.Message}); using the built-in quality");
-        }
+        var (aa, vs) = GameSettingsFile.Read(settingsFolder, Defaults, () => (DefaultAntiAliasing, DefaultVSync), "using the built-in quality");
         var mine = DisplaySettings.Load(dataDirectory);
         antiAliasing = mine.antiAliasing ?? aa;
         vsync = mine.vsync ?? vs;

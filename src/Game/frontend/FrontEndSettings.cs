@@ -31,24 +31,7 @@ public sealed class FrontEndSettings
     internal static void ResetStatics() => _loaded = null;
 
     public static FrontEndSettings Load(string folder)
-    {
-        try
-        {
-            var config = new ConfigurationBuilder()
-                .SetBasePath(folder)
-                .AddJsonFile("appsettings.json", optional: true)
-                .AddEnvironmentVariables("SKYLINE_")
-                .Build();
-            return From(config);
-        }
-        catch (Exception e)
-        {
-            // Whatever is wrong with the file (not JSON, not text, unreadable, a folder of that name), the game
-            // runs on the built-in addresses; the failure is kept, so it is said once, not at every click.
-            Debug.LogWarning($"Settings: cannot read appsettings.json ({OptionChecks.OneLine(e.InnerException?.Message ?? e.Message)}); using the built-in addresses");
-            return new FrontEndSettings();
-        }
-    }
+        => GameSettingsFile.Read(folder, From, () => new FrontEndSettings(), "using the built-in addresses");
 
     public static FrontEndSettings From(IConfiguration config)
     {

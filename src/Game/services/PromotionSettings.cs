@@ -45,22 +45,7 @@ public sealed class PromotionSettings
     internal static void ResetStatics() => _loaded = null;
 
     public static PromotionSettings Load(string folder)
-    {
-        try
-        {
-            var config = new ConfigurationBuilder()
-                .SetBasePath(folder)
-                .AddJsonFile("appsettings.json", optional: true)
-                .AddEnvironmentVariables("SKYLINE_")
-                .Build();
-            return From(config);
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
-        {
-            Debug.LogWarning($"Settings: cannot read appsettings.json ({e.Message}); analytics upload and promotions are off");
-            return new PromotionSettings();
-        }
-    }
+        => GameSettingsFile.Read(folder, From, () => new PromotionSettings(), "analytics upload and promotions are off");
 
     public static PromotionSettings From(IConfiguration config)
     {

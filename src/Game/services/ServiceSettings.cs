@@ -56,22 +56,7 @@ public sealed record ServiceSettings
     internal static void ResetStatics() => _current = null;
 
     public static ServiceSettings Load(string folder)
-    {
-        try
-        {
-            var config = new ConfigurationBuilder()
-                .SetBasePath(folder)
-                .AddJsonFile("appsettings.json", optional: true)
-                .AddEnvironmentVariables("SKYLINE_")
-                .Build();
-            return From(config);
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
-        {
-            Debug.LogWarning($"Settings: cannot read appsettings.json ({e.Message}); the probe and the ads use their defaults");
-            return new ServiceSettings();
-        }
-    }
+        => GameSettingsFile.Read(folder, From, () => new ServiceSettings(), "the probe and the ads use their defaults");
 
     public static ServiceSettings From(IConfiguration config)
     {
