@@ -92,7 +92,8 @@ public static partial class GameScene
         Ribbon("header", panel, "CHOOSE YOUR HERO", UiArt.Purple, UiArt.PurpleDark, Top, new Vector2(0f, -60f), new Vector2(900f, 120f), 60);
         Round("back_btn", panel, UiArt.Back, UiArt.Red, UiArt.RedDark, TopLeft, new Vector2(36f, -36f), 110f)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
-        var coins = CoinBar("coinBar", "coin_text_for_charcter_panel", panel, TopRight, new Vector2(-40f, -44f));
+        // Below the corner where the panel's banner shows.
+        var coins = CoinBar("coinBar", "coin_text_for_charcter_panel", panel, TopRight, new Vector2(-40f, -165f));
         coins.rectTransform.parent!.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
         ui.coin_text_for_charcter_panel = coins;
 
