@@ -32,29 +32,5 @@ public sealed partial class Autoplayer
         return gm.lastcamera!.WorldToScreenPoint(hand.transform.position);
     }
 
-    private static GameObject? WaitingHand(GameManager gm)
-    {
-        var root = gm.first3BuildingTutorial;
-        if (root is null || !root.Exists()) return null;
-        foreach (var name in TutorialZones)
-        {
-            var zone = FindActive(root, name);
-            if (zone is not null) return zone;
-        }
-        return null;
-    }
-
-    private static readonly string[] TutorialZones = { "Tutorial_1", "Tutorial_2", "Tutorial_3" };
-
-    private static GameObject? FindActive(Transform t, string name)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (!c.gameObject.activeSelf) continue;
-            if (c.gameObject.name == name) return c.gameObject;
-            if (FindActive(c, name) is { } found) return found;
-        }
-        return null;
-    }
+    private static GameObject? WaitingHand(GameManager gm) => gm.WaitingTutorialHand();
 }

@@ -57,6 +57,11 @@ public sealed class AimReticle : Behaviour
         }
 
         var cam = gm!.lastcamera!;
+        if (gm.TutorialStep != 0)
+        {
+            TutorialAim(gm);
+            return;
+        }
         Vector2 move = Steering();
         if (move != Vector2.zero)
         {
@@ -79,9 +84,30 @@ public sealed class AimReticle : Behaviour
         }
     }
 
+    /// <summary>
+    /// In the tutorial the aim rests on the hand that waits and fires only at it: between hands any other tap would
+    /// let go of the tutorial's rope.
+    /// </summary>
+    private void TutorialAim(GameManager gm)
+    {
+        var hand = gm.WaitingTutorialHand();
+        Snapped = hand is not null;
+        if (hand is null) { Show(false); return; }
+        AimPoint = hand.transform.position;
+        if (mark.Exists()) mark!.transform.position = new Vector3(AimPoint.x, AimPoint.y, -0.5f);
+        Show(Input.lastDevice != InputDevice.Pointer);
+        if (Input.GetKeyDown(KeyCode.Space) || Input.enterPressed || Input.GetGamepadButtonDown(GamepadButton.South))
+        {
+            Shots++;
+            gm.TapAtWorld(AimPoint);
+        }
+    }
+
     private static bool IsPlaying(GameManager? gm)
     {
         if (!gm.Exists() || !gm!.lastcamera.Exists()) return false;
+        // The tutorial's hands wait with the game frozen and the heads-up display away.
+        if (GameManager.isPlayerTouchable && gm.TutorialStep != 0 && gm.WaitingTutorialHand() is not null) return true;
         if (!GameManager.isGameStarted || !GameManager.isPlayerTouchable || GameManager.isGameFail || GameManager.isGameComplete) return false;
         var ui = UI_Manager.instance;
         return !ui.Exists() || !ui!.gamePlay_panel.Exists() || ui.gamePlay_panel!.activeInHierarchy;

@@ -203,4 +203,28 @@ public partial class GameManager
         SetBackgroundCollider(false);
         if (player.Exists()) player!.SetActive(true);
     }
+
+    /// <summary>The tutorial's tap zone whose pointing hand waits for a tap, or null between hands.</summary>
+    public GameObject? WaitingTutorialHand()
+    {
+        var root = first3BuildingTutorial;
+        if (root is null || !root.Exists()) return null;
+        foreach (var name in TutorialZoneNames)
+            if (FindActiveChild(root, name) is { } zone) return zone;
+        return null;
+    }
+
+    private static readonly string[] TutorialZoneNames = { "Tutorial_1", "Tutorial_2", "Tutorial_3" };
+
+    private static GameObject? FindActiveChild(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.gameObject.activeSelf) continue;
+            if (c.gameObject.name == name) return c.gameObject;
+            if (FindActiveChild(c, name) is { } found) return found;
+        }
+        return null;
+    }
 }

@@ -29,6 +29,26 @@ public class KeyboardAndGamepadPlayTests
     }
 
     /// <summary>
+    /// A new player with only a keyboard: from an empty data folder level 1 opens the tutorial, and Space alone
+    /// takes its card, fires at each pointing hand (and at nothing between them) and goes on into the level.
+    /// </summary>
+    [Fact]
+    public void A_first_start_with_only_the_keyboard_gets_through_the_tutorial()
+    {
+        using var run = new GameRun();
+        var script = "wait 2\n" + string.Concat(System.Linq.Enumerable.Repeat("key space\nwait 0.7\n", 40));
+        var path = run.WriteFile("keys.txt", script);
+        Assert.Equal(0, run.Run("--start", "level:1", "--script", path, "--seconds", "40"));
+        var r = run.Report();
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(System.IO.Path.Combine(run.DataDir, PreferenceStore.FileName)))!;
+        Assert.Equal(1, (int)prefs["isTutorial"]!);
+        Assert.Equal(0, (int)r["inputDevice"]!["pointer"]!);
+        // Past the tutorial's three ropes into the level itself (how far a blind tap every 0.7 s gets is luck).
+        Assert.Equal(0, (int)r["state"]!["tutorialStep"]!);
+        Assert.True((int)r["state"]!["ropesCreated"]! > 3);
+    }
+
+    /// <summary>
     /// From the main menu to the level's end with no pointer at all: the menus walked with Tab and Enter (or the
     /// d-pad and the south button), the briefing taken, the level played, the result panel shown.
     /// </summary>
