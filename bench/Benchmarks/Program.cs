@@ -11,6 +11,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick") { Quick(); return; }
+        if (args.Length > 1 && args[0] == "--loop") { Loop(args[1]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
@@ -26,6 +27,28 @@ public static class Program
         Time("render plain", 5000, () => render.PlainSortAndProject());
         Time("render ours", 5000, () => render.EngineDrawList());
         render.Cleanup();
+    }
+
+    // A long steady loop of one suite's measured side, for a profiler to sample (perf with DOTNET_PerfMapEnabled=1).
+    private static void Loop(string suite)
+    {
+        if (suite == "rope")
+        {
+            var rope = new RopeBenchmarks();
+            rope.Setup();
+            Time("rope bare", 20000, () => rope.BareEnableAndJoin40());
+            Time("rope ours", 20000, () => rope.BuildAndTakeApart40());
+            if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") rope.Stages(20000);
+            rope.Cleanup();
+        }
+        else
+        {
+            var render = new RenderBenchmarks();
+            render.Setup();
+            Time("render plain", 100000, () => render.PlainSortAndProject());
+            Time("render ours", 100000, () => render.EngineDrawList());
+            render.Cleanup();
+        }
     }
 
     private static void Time(string name, int n, Action a)

@@ -118,6 +118,27 @@ public class RopeBenchmarks
         return Segments;
     }
 
+    public void Stages(int n)
+    {
+        var t = new long[4];
+        for (int k = 0; k < n; k++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var holder = new GameObject("Chains Holder");
+            _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _rt.physics2D.FlushPendingJoints();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _rope.Remove();
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _rt.DestroyPending();
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            t[0] += t1 - t0; t[1] += t2 - t1; t[2] += t3 - t2; t[3] += t4 - t3;
+        }
+        double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / n;
+        Console.WriteLine($"build {t[0] * f:F1} us, joints in {t[1] * f:F1} us, take apart {t[2] * f:F1} us, destroy {t[3] * f:F1} us");
+    }
+
     [Benchmark(Description = "our rope: build 40, joints in, take apart")]
     public int BuildAndTakeApart40()
     {

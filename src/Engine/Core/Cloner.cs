@@ -19,6 +19,26 @@ public sealed class CloneContext
 
 internal static class Cloner
 {
+    // Contexts are reused: a copy of a building or a pickup in play would otherwise make a fresh map (and its
+    // arrays, sized for the whole hierarchy) every time. Per thread, as every test engine runs on its own;
+    // a stack, as an Awake woken by a copy may instantiate again. A cleared map fills in insertion order as a
+    // new one does, so components are set up in the same order.
+    [ThreadStatic] private static Stack<CloneContext>? t_contexts;
+
+    private static CloneContext RentContext()
+    {
+        var pool = t_contexts ??= new Stack<CloneContext>();
+        return pool.Count > 0 ? pool.Pop() : new CloneContext();
+    }
+
+    private static void ReturnContext(CloneContext ctx)
+    {
+        // A map grown by a large tree (a scene's templates) would cost every small copy after it a long clear.
+        if (ctx.map.Count > 512) return;
+        ctx.map.Clear();
+        (t_contexts ??= new Stack<CloneContext>()).Push(ctx);
+    }
+
     public static T Instantiate<T>(T original, Transform? parent, bool worldSpace, Vector3? position, Quaternion? rotation) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -30,7 +50,14 @@ internal static class Cloner
             _ => throw new ArgumentException($"cannot instantiate {original.GetType().Name}"),
         };
         var rt = EngineRuntime.Current;
-        var ctx = new CloneContext();
+        var ctx = RentContext();
+        try { return InstantiateWith(original, srcGo, ctx, rt, parent, worldSpace, position, rotation); }
+        finally { ReturnContext(ctx); }
+    }
+
+    private static T InstantiateWith<T>(T original, GameObject srcGo, CloneContext ctx, EngineRuntime rt, Transform? parent,
+        bool worldSpace, Vector3? position, Quaternion? rotation) where T : EngineObject
+    {
 
         rt.deferAwake++;
         GameObject copy;

@@ -251,7 +251,7 @@ public abstract class Collider2D : Behaviour
             foreach (var f in _fixtures) _body.Remove(f);
             if (attachedRb is not null)
             {
-                attachedRb.colliders.Remove(this);
+                ReferenceSearch.Remove(attachedRb.colliders, this);
                 attachedRb.ApplyMass();
             }
         }

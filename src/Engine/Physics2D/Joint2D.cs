@@ -124,8 +124,8 @@ public abstract class Joint2D : Behaviour
         joint = null;
         j.Broke -= w.onJointBroke;
         if (j.World is not null) w.world.Remove(j);
-        _ownRb?.joints.Remove(this);
-        _connRb?.joints.Remove(this);
+        if (_ownRb is not null) ReferenceSearch.Remove(_ownRb.joints, this);
+        if (_connRb is not null) ReferenceSearch.Remove(_connRb.joints, this);
         _ownRb = _connRb = null;
     }
 

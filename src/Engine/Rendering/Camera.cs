@@ -92,6 +92,9 @@ internal struct CameraView
     public Quaternion rotation;
     public Quaternion inverse;
     private RotationMatrix _toView;
+    // The camera looks straight down +z without a turn (the game's own cameras): view space is world space
+    // moved by the camera's position, and a rotation by the identity would give exactly the same numbers.
+    private bool _unturned;
     public Vector3 forward, right, up;
     public bool orthographic;
     /// <summary>Half extents of the view: per unit of depth (perspective) or in world units (orthographic).</summary>
@@ -114,6 +117,7 @@ internal struct CameraView
         };
         v.inverse = Quaternion.Inverse(v.rotation);
         v._toView = new RotationMatrix(v.inverse);
+        v._unturned = v.inverse.x == 0f && v.inverse.y == 0f && v.inverse.z == 0f && v.inverse.w == 1f;
         v.forward = v.rotation * Vector3.forward;
         v.right = v.rotation * Vector3.right;
         v.up = v.rotation * Vector3.up;
@@ -123,7 +127,7 @@ internal struct CameraView
         return v;
     }
 
-    public readonly Vector3 ToView(Vector3 world) => _toView.Rotate(world - position);
+    public readonly Vector3 ToView(Vector3 world) => _unturned ? world - position : _toView.Rotate(world - position);
 
     /// <summary>
     /// <see cref="CanSee"/> for a box with no depth (a sprite's): its four corners in view space from one corner
@@ -133,6 +137,7 @@ internal struct CameraView
     private readonly bool CanSeeFlat(in Bounds b)
     {
         Vector3 mn = b.min, mx = b.max;
+        if (_unturned) return CanSeeFlatUnturned(mn, mx);
         Vector3 c0 = ToView(mn);
         Vector3 ex = _toView.Rotate(new Vector3(mx.x - mn.x, 0f, 0f));
         Vector3 ey = _toView.Rotate(new Vector3(0f, mx.y - mn.y, 0f));
@@ -147,6 +152,17 @@ internal struct CameraView
         Side(c2, ref right, ref left, ref above, ref below);
         Side(c3, ref right, ref left, ref above, ref below);
         return right && left && above && below;
+    }
+
+    /// <summary><see cref="CanSeeFlat"/> for an unturned camera: the four corners share one depth, so each side
+    /// is a test of the box's near or far edge (the same sums as the general path).</summary>
+    private readonly bool CanSeeFlatUnturned(Vector3 mn, Vector3 mx)
+    {
+        float x0 = mn.x - position.x, y0 = mn.y - position.y, z = mn.z - position.z;
+        if (z < near || z > far) return false;
+        float x1 = x0 + (mx.x - mn.x), y1 = y0 + (mx.y - mn.y);
+        float w = orthographic ? halfW : z * halfW, h = orthographic ? halfH : z * halfH;
+        return (x0 >= -w || x1 >= -w) && (x0 <= w || x1 <= w) && (y0 >= -h || y1 >= -h) && (y0 <= h || y1 <= h);
     }
 
     // right: some corner is right of the screen's left edge; left: some corner left of its right edge; and so on.

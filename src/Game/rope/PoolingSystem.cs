@@ -52,6 +52,17 @@ public sealed class PoolingSystem
         return copy;
     }
 
+    /// <summary>An idle object, left switched off for the caller to set up before it switches it on; null when every object is in use.</summary>
+    public GameObject? FindIdle()
+    {
+        for (int i = 0; i < pooledObjects.Count; i++)
+        {
+            var o = pooledObjects[i];
+            if (o.Exists() && !o.activeInHierarchy) return o;
+        }
+        return null;
+    }
+
     public void Remove(GameObject obj)
     {
         obj.transform.SetParent(objectParent);

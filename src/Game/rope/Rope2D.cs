@@ -82,25 +82,30 @@ public sealed class Rope2D
         GameObject? previous = null;
         while (true)
         {
-            var seg = ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject);
+            // An idle segment is laid out while still switched off, so its body enters the physics world where
+            // the rope needs it (and, for an end, already a trigger), instead of where the last rope left it.
+            var seg = ropePool?.FindIdle() ?? (ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject));
             var sr = seg.GetComponent<Renderer>();
             if (sr is not null) sr.enabled = !useLineRenderer;
             var rb = seg.GetComponent<Rigidbody2D>();
             if (rb is not null) { rb.velocity = Vector2.zero; rb.angularVelocity = 0f; }
-
-            if (previous is not null)
+            Vector3 p = previous is not null ? previous.transform.position : a;
+            seg.transform.SetPositionAndRotation(previous is not null ? p + (b - p) / k : a, rotation);
+            seg.name = ChainName(i + 1);
+            k = s > 0f ? (int)(Vector2.Distance(seg.transform.position, b) / s) : 0;
+            bool last = k <= 0;
+            // The ends are triggers; a last segment is an end only when the link before it keeps its hinge (the
+            // second segment's is replaced below, so a rope of two is too short).
+            if (previous is null || (last && i != 1 && previous.GetComponent<HingeJoint2D>() is not null))
             {
-                Vector3 p = previous.transform.position;
-                seg.transform.SetPositionAndRotation(p + (b - p) / k, rotation);
-                seg.name = ChainName(i + 1);
-            }
-            else
-            {
-                seg.transform.SetPositionAndRotation(a, rotation);
-                seg.name = ChainName(1);
                 var col = seg.GetComponent<Collider2D>();
                 if (col is not null) col.isTrigger = true;
                 if (hideEndObjects && sr is not null) sr.enabled = false;
+            }
+            if (!seg.activeSelf) seg.SetActive(true);
+
+            if (previous is null)
+            {
                 if (connectToA)
                 {
                     var dj = LastFreeDistanceJoint(pointA);
@@ -158,8 +163,6 @@ public sealed class Rope2D
                 }
             }
 
-            k = s > 0f ? (int)(Vector2.Distance(seg.transform.position, b) / s) : 0;
-            bool last = k <= 0;
             if (last)
             {
                 var ph = previous is not null ? previous.GetComponent<HingeJoint2D>() : null;
@@ -175,9 +178,6 @@ public sealed class Rope2D
                     ph.connectedAnchor = Vector2.zero;
                     ph.anchor = previous!.transform.InverseTransformPoint(seg.transform.position);
                 }
-                var col = seg.GetComponent<Collider2D>();
-                if (col is not null) col.isTrigger = true;
-                if (hideEndObjects && sr is not null) sr.enabled = false;
                 if (connectToB)
                 {
                     var dj = LastFreeDistanceJoint(pointB) ?? pointB.gameObject.AddComponent<DistanceJoint2D>();

@@ -227,6 +227,7 @@ public static partial class GameScene
         ps.startColor = new Color(1f, 1f, 1f, 0.7f);
         ps.SetColorOverLifetime(new Color(1f, 0.95f, 0.85f, 0.7f), new Color(0.7f, 0.7f, 0.75f, 0f));
         ps.rateOverTime = 30f;
+        ps.maxParticles = 64; // 30 a second living under a second: never more than about 28 at once
         ps.shapeType = ParticleSystemShapeType.Circle;
         ps.shapeRadius = 0.15f;
         ps.simulationSpace = ParticleSystemSimulationSpace.World;

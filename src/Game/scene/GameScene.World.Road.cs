@@ -267,6 +267,7 @@ public static partial class GameScene
         ps.gravityModifier = gravity;
         ps.rateOverTime = 0f;
         ps.SetBursts(new ParticleBurst(0f, count));
+        ps.maxParticles = count; // one burst and nothing after it: each copy holds only that
         ps.shapeType = ParticleSystemShapeType.Circle;
         ps.shapeRadius = 0.2f;
         ps.simulationSpace = ParticleSystemSimulationSpace.World;

@@ -96,4 +96,50 @@ public class InstantiateTests
         var h = EngineObject.Instantiate(template!.GetComponent<Holder>()!);
         Assert.Equal("t(Clone)", h.gameObject.name);
     }
+
+    /// <summary>
+    /// Copies follow one another (and one is made from inside another's Awake): each copy's references are remapped
+    /// only within its own tree, never to what an earlier copy made.
+    /// </summary>
+    [Fact]
+    public void EachCopyRemapsOnlyWithinItsOwnTree()
+    {
+        using var e = new TestEngine();
+        GameObject? a = null, b = null, c = null, tipA = null;
+        e.Load(_ =>
+        {
+            a = new GameObject("a");
+            tipA = new GameObject("tip");
+            tipA.transform.SetParent(a.transform, false);
+            a.AddComponent<Holder>().inside = tipA;
+            b = new GameObject("b");
+            b.AddComponent<Holder>().outside = tipA;
+            c = new GameObject("c");
+            var tipC = new GameObject("tip");
+            tipC.transform.SetParent(c.transform, false);
+            c.AddComponent<Holder>().inside = tipC;
+            c.AddComponent<SpawnsOnAwake>().spawn = a;
+            c.SetActive(false);
+        });
+
+        var copyA = EngineObject.Instantiate(a!);
+        Assert.Same(copyA.transform.Find("tip")!.gameObject, copyA.GetComponent<Holder>()!.inside);
+        var copyB = EngineObject.Instantiate(b!);
+        Assert.Same(tipA, copyB.GetComponent<Holder>()!.outside);
+
+        c!.SetActive(true); // the template wakes and makes a copy of a from its Awake
+        var copyC = EngineObject.Instantiate(c);
+        var spawned = copyC.GetComponent<SpawnsOnAwake>()!.spawned!;
+        Assert.NotSame(copyA, spawned);
+        Assert.Same(spawned.transform.Find("tip")!.gameObject, spawned.GetComponent<Holder>()!.inside);
+        Assert.Same(copyC.transform.Find("tip")!.gameObject, copyC.GetComponent<Holder>()!.inside);
+        Assert.Same(a, copyC.GetComponent<SpawnsOnAwake>()!.spawn);
+    }
+}
+
+public class SpawnsOnAwake : Behaviour
+{
+    public GameObject? spawn;
+    public GameObject? spawned;
+    protected override void Awake() { if (spawn.Exists()) spawned = Instantiate(spawn!); }
 }

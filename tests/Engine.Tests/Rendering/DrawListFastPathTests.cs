@@ -85,15 +85,18 @@ public class DrawListFastPathTests
         Assert.Equal(2f * width, bigger.p2.x - bigger.p0.x, 1);
     }
 
-    /// <summary>Sprites around the screen's edges, straddling the near plane and behind it, perspective and flat views.</summary>
+    /// <summary>Sprites around the screen's edges, straddling the near plane and behind it, perspective and flat
+    /// views, from a turned camera and from an unturned one (the game's, which takes a shorter path).</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void CullingAFlatBoxAgreesWithProjectingItsCorners(bool orthographic)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void CullingAFlatBoxAgreesWithProjectingItsCorners(bool orthographic, bool turned)
     {
         using var e = new TestEngine(1280, 720);
         var cam = RenderTestKit.AddCamera(new Vector3(0f, 0f, -10f), orthographic);
-        cam.transform.rotation = Quaternion.Euler(0f, 0f, 10f);
+        if (turned) cam.transform.rotation = Quaternion.Euler(0f, 0f, 10f);
         var sq = RenderTestKit.Square();
         var rng = new System.Random(11);
         var sprites = new List<SpriteRenderer>();
