@@ -164,15 +164,9 @@ public sealed partial class Autoplayer
         // The top-right corner of the screen is not a tap area.
         float cornerX = camPos.x + halfW * (2f * 5f / 6f - 1f) - 0.3f, cornerY = camPos.y + halfH * (2f * 4f / 5f - 1f) - 0.3f;
 
-        var parent = gm.cloneParent.Exists() ? gm.cloneParent!.transform : null;
-        int n = parent is null ? 0 : parent.childCount;
-        for (int i = -1; i < n; i++)
+        for (int slot = 0, n = gm.BuildingSlots; slot < n; slot++)
         {
-            var b = i < 0 ? gm.first_building : parent!.GetChild(i).gameObject;
-            if (!b.Exists() || !b!.activeInHierarchy || !b.CompareTag("Building")) continue;
-            var box = b.GetComponent<BoxCollider>();
-            if (box is null || !box.enabled) continue;
-            var bounds = box.bounds;
+            if (!gm.TryGetBuilding(slot, out var bounds)) continue;
             if (bounds.center.x < c.x + 1f || bounds.min.x > viewRight || bounds.max.x < viewLeft) continue;
             float top = Mathf.Min(bounds.max.y - 0.25f, viewTop);
             float bottom = Mathf.Max(bounds.min.y + 0.3f, viewBottom);

@@ -143,15 +143,9 @@ public sealed class AimReticle : Behaviour
         best = default;
         float bestD = snapReach * snapReach;
         bool found = false;
-        var parent = gm.cloneParent.Exists() ? gm.cloneParent!.transform : null;
-        int n = parent is null ? 0 : parent.childCount;
-        for (int i = -1; i < n; i++)
+        for (int slot = 0, n = gm.BuildingSlots; slot < n; slot++)
         {
-            var b = i < 0 ? gm.first_building : parent!.GetChild(i).gameObject;
-            if (!b.Exists() || !b!.activeInHierarchy || !b.CompareTag("Building")) continue;
-            var box = b.GetComponent<BoxCollider>();
-            if (box is null || !box.enabled) continue;
-            var bounds = box.bounds;
+            if (!gm.TryGetBuilding(slot, out var bounds)) continue;
             float x = Mathf.Clamp(aim.x, bounds.min.x + 0.3f, bounds.max.x - 0.3f);
             var p = new Vector2(x, bounds.max.y - 0.25f);
             if (p.y > viewTop) continue;

@@ -27,8 +27,7 @@ public partial class GameManager
 
     public void Rocket_End()
     {
-        // A ride that outlasts the run (its target met on the way) gives no taps back: the run is over.
-        if (!isGameComplete) isTouch_Enable();
+        isTouch_Enable();
         player_reset_position();
         if (player.Exists() && rocket.Exists())
         {

@@ -324,7 +324,26 @@ public partial class GameManager : Behaviour
         if (cue == SoundCue.CreateRope) s!.play_createRope_sound(); else s!.play_destroyRope_sound();
     }
 
-    public void isTouch_Enable() => isPlayerTouchable = true;
+    /// <summary>Taps back on, unless the run is already won: whatever ends late (a rocket ride, say) gives none back then.</summary>
+    public void isTouch_Enable()
+    {
+        if (!isGameComplete) isPlayerTouchable = true;
+    }
+
+    /// <summary>The building slots of the city, the start building first; read each with <see cref="TryGetBuilding"/>.</summary>
+    public int BuildingSlots => 1 + (cloneParent.Exists() ? cloneParent!.transform.childCount : 0);
+
+    /// <summary>The tap bounds of building slot <paramref name="slot"/> (0 the start building), when it stands in the city.</summary>
+    public bool TryGetBuilding(int slot, out Bounds bounds)
+    {
+        bounds = default;
+        var b = slot == 0 ? first_building : cloneParent.Exists() && slot - 1 < cloneParent!.transform.childCount ? cloneParent.transform.GetChild(slot - 1).gameObject : null;
+        if (!b.Exists() || !b!.activeInHierarchy || !b.CompareTag("Building")) return false;
+        var box = b.GetComponent<BoxCollider>();
+        if (box is null || !box.enabled) return false;
+        bounds = box.bounds;
+        return true;
+    }
 
     public void isTouch_Disable(bool istime_disable)
     {
