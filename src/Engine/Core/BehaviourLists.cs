@@ -113,9 +113,9 @@ internal sealed class BehaviourLists
         _startQueue.Clear();
     }
 
-    public void RunFixedUpdate() => _fixed.Run(_rt, CallFixed);
-    public void RunUpdate() => _update.Run(_rt, CallUpdate);
-    public void RunLateUpdate() => _late.Run(_rt, CallLate);
+    public void RunFixedUpdate() => _fixed.Run(_rt, _rt.allocationSampler?.fixedUpdate ?? CallFixed);
+    public void RunUpdate() => _update.Run(_rt, _rt.allocationSampler?.update ?? CallUpdate);
+    public void RunLateUpdate() => _late.Run(_rt, _rt.allocationSampler?.lateUpdate ?? CallLate);
 
     public void Remove(Behaviour b)
     {

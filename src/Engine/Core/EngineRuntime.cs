@@ -76,13 +76,18 @@ public sealed class EngineRuntime : IDisposable
     internal bool IsDeferringAwake => deferAwake > 0;
     public int FrameCount => time.frameCount;
 
+    /// <summary>Adds up each stage's allocation when a run asks for it (see <see cref="AllocationSampler"/>); null otherwise.</summary>
+    internal AllocationSampler? allocationSampler;
+
     /// <summary>Runs one frame in the documented order (see <see cref="Behaviour"/>).</summary>
     public void RunFrame(float realDelta, IGraphics graphics, IInputSource? inputSource)
     {
         time.BeginFrame(realDelta);
         input.BeginFrame(inputSource, time.unscaledDeltaTime);
         MainThread.Drain(_reportQueued ??= e => ReportException(e, null));
+        allocationSampler?.Mark(FramePhase.Input);
         behaviours.RunStarts();
+        allocationSampler?.Mark(FramePhase.Starts);
 
         // The physics runs ahead of the frame's time by less than one step, and interpolating bodies are drawn
         // between their last two step poses at the frame's time: frames and steps need not line up (a 144 Hz
@@ -102,23 +107,32 @@ public sealed class EngineRuntime : IDisposable
             physics2D.DeliverContacts();
         }
         physics2D.ShowBetweenSteps((float)(1.0 - (time.fixedTime - time.time) / fdt));
+        allocationSampler?.Mark(FramePhase.FixedSteps);
 
         ui.ProcessPointer();
         behaviours.RunUpdate();
+        allocationSampler?.Mark(FramePhase.Update);
         scheduler.RunDueInvokes();
         scheduler.RunCoroutines();
+        allocationSampler?.Mark(FramePhase.InvokesAndCoroutines);
         animation.Update(time.deltaTime);
+        allocationSampler?.Mark(FramePhase.Animators);
         behaviours.RunLateUpdate();
+        allocationSampler?.Mark(FramePhase.LateUpdate);
         audio.Update();
+        allocationSampler?.Mark(FramePhase.Audio);
 
         graphics.BeginFrame(screen.width, screen.height, render.ClearColor);
         render.Draw(graphics);
         ui.Draw(graphics);
         graphics.EndFrame();
+        allocationSampler?.Mark(FramePhase.Draw);
 
         DestroyPending();
+        allocationSampler?.Mark(FramePhase.Destroys);
         scenes.ProcessPendingLoad();
         prefs.FlushIfDirty();
+        allocationSampler?.Mark(FramePhase.SceneLoadAndPrefs);
         time.frameCount++;
     }
 

@@ -166,8 +166,10 @@ internal sealed class Scheduler
                 if (now < p.due) continue;
                 if (p.repeat > 0f) { p.due += p.repeat; _invokes[i] = p; }
                 else MarkCancelled(i);
+                long before = _rt.allocationSampler is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 try { p.call!(p.target); }
                 catch (Exception e) { _rt.ReportException(e, p.target); }
+                _rt.allocationSampler?.Attribute(p.target, "invoke", before);
             }
         }
         finally { _runningInvokes = false; }
@@ -238,7 +240,9 @@ internal sealed class Scheduler
             if (co.done) continue;
             if (co.owner is null || co.owner.destroyed) { Finish(co); continue; }
             if (!Ready(co)) continue;
+            long before = _rt.allocationSampler is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             Advance(co);
+            _rt.allocationSampler?.Attribute(co.owner, "coroutine", before);
         }
         _routines.RemoveAll(static c => c.done);
     }

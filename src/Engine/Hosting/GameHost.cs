@@ -68,6 +68,7 @@ public sealed partial class GameHost : IDisposable
             DeveloperMode = options.Dev,
         });
         _input = new CompositeInput(Scripted, this);
+        Runtime.allocationSampler = AllocationSampler.FromEnvironment();
         SetUpReplay();
         registerScenes();
     }
@@ -102,10 +103,12 @@ public sealed partial class GameHost : IDisposable
         _input.Delta = realDelta;
 
         int exceptionsBefore = Runtime.ExceptionCount;
+        Runtime.allocationSampler?.BeginFrame(_frameMs.Count);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.RunFrame(realDelta, graphics, input);
         long t1 = Stopwatch.GetTimestamp();
+        Runtime.allocationSampler?.EndFrame();
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
         NoteFrameTiming(realDelta, graphics);
@@ -132,6 +135,7 @@ public sealed partial class GameHost : IDisposable
         _wall.Stop();
         try { Runtime.NotifyQuit(); }
         catch (Exception e) { Debug.LogError($"Error while quitting: {e.Message}"); }
+        Runtime.allocationSampler?.Write();
         var report = BuildReport();
         FinishReplay(report["state"] as JsonObject);
         if (Options.ReportPath is not null) WriteReport(Options.ReportPath, report);
@@ -253,7 +257,11 @@ public sealed partial class GameHost : IDisposable
         return arr[arr.Length / 2];
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.allocationSampler?.Dispose();
+        Runtime.Dispose();
+    }
 
     /// <summary>Device input first, then whatever the script or bot pressed on top of it.</summary>
     private sealed class CompositeInput(ScriptedInput scripted, GameHost host) : IInputSource

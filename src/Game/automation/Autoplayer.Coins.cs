@@ -68,7 +68,7 @@ public sealed partial class Autoplayer
             for (int k = 0; k < child.childCount && _seenCount < MaxSeen; k++)
             {
                 var coin = child.GetChild(k);
-                if (coin.gameObject.destroyed || !coin.gameObject.CompareTag("coin")) continue;
+                if (coin.gameObject.destroyed || !coin.gameObject.activeSelf || !coin.gameObject.CompareTag("coin")) continue;
                 Remember(coin.position, CoinWeight);
             }
         }

@@ -26,14 +26,30 @@ public class LiveObjectCensus : Behaviour
         perMinute.Add(Count());
     }
 
-    /// <summary>Every object of the active scene, active or not.</summary>
+    /// <summary>
+    /// Every object of the active scene, active or not, but for the copies parked in the city's pool: there are
+    /// at most as many of those as the city ever had out at once, and they are counted apart (<see cref="Parked"/>).
+    /// </summary>
     public static int Count()
     {
         int n = 0;
         var roots = SceneManager.GetActiveScene().GetRootGameObjects();
-        for (int i = 0; i < roots.Length; i++) n += CountBelow(roots[i].transform);
+        for (int i = 0; i < roots.Length; i++)
+            if (!IsPoolHolder(roots[i])) n += CountBelow(roots[i].transform);
         return n;
     }
+
+    /// <summary>The objects waiting in the city's pool (parked copies and everything below them).</summary>
+    public static int Parked()
+    {
+        int n = 0;
+        var roots = SceneManager.GetActiveScene().GetRootGameObjects();
+        for (int i = 0; i < roots.Length; i++)
+            if (IsPoolHolder(roots[i])) n += CountBelow(roots[i].transform) - 1;
+        return n;
+    }
+
+    private static bool IsPoolHolder(GameObject root) => !root.activeSelf && root.name == CityPool.HolderName;
 
     private static int CountBelow(Transform t)
     {

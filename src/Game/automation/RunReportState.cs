@@ -46,6 +46,7 @@ public static class RunReportState
         var minutes = new JsonArray();
         foreach (var n in LiveObjectCensus.perMinute) minutes.Add(n);
         state["liveObjectsPerMinute"] = minutes;
+        state["parkedObjects"] = LiveObjectCensus.Parked();
         AdStats.Fill(state);
         ModeReport.Fill(state);
     }

@@ -97,9 +97,12 @@ public partial class GameManager
     {
         if (index < 0 || index >= templates.Count || !templates[index].Exists() || !lastBuildingTransform.Exists()) return null;
         var p = new Vector3(lastBuildingTransform!.transform.position.x + xOffset, y, 0f);
-        var copy = Instantiate(templates[index]!);
+        // Coins and power-ups the run has finished with come back from the pool.
+        var copy = cityPool.Take(templates[index]!, out bool reused);
         if (cloneParent.Exists()) copy.transform.SetParent(cloneParent!.transform, true);
+        else if (reused) copy.transform.SetParent(null, true);
         copy.transform.position = p;
+        if (reused) copy.SetActive(true);
         pickupsPlaced++;
         return copy;
     }

@@ -34,8 +34,14 @@ public partial class GameManager
             if (piece.Exists() && piece!.GetComponent<background_trigger>() is { } bt) bt.resetPosition();
         if (cloneParent.Exists())
         {
+            // From the last, as pooled copies leave the list at once; the rest goes at the frame's end.
             var t = cloneParent!.transform;
-            for (int i = 0; i < t.childCount; i++) Destroy(t.GetChild(i).gameObject);
+            for (int i = t.childCount - 1; i >= 0; i--)
+            {
+                var child = t.GetChild(i).gameObject;
+                if (!cityPool.Park(child)) Destroy(child);
+            }
+            if (cloneParent.GetComponent<CityCuller>() is { } culler) culler.Restart();
         }
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.setDistanceText(0f);

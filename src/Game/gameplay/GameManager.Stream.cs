@@ -27,6 +27,9 @@ public partial class GameManager
     /// <summary>Buildings generated since the scene started (the run report reads it).</summary>
     public int buildingsGenerated;
 
+    /// <summary>The streamed buildings the city has finished with, waiting to be reused.</summary>
+    public CityPool cityPool { get; } = new();
+
     // The night overlays under the main camera, looked up once.
     private DayNight? _night, _buildingNight;
     private bool _nightLookedUp;
@@ -59,10 +62,13 @@ public partial class GameManager
         }
 
         Vector3 v = isEndlessMode ? PerformBuildingDifficultyEndless() : PerformBuildingDifficultyChallenge();
-        var building = Instantiate(template!);
+        // A building the city left far behind comes back as the next one of its kind.
+        var building = cityPool.Take(template!, out bool reused);
         building.transform.localScale = template!.transform.localScale + v;
         building.transform.position = new Vector3(bx + FirstHop(bx), BuildingBaseY, 0f);
         if (cloneParent.Exists()) building.transform.SetParent(cloneParent!.transform, true);
+        else if (reused) building.transform.SetParent(null, true);
+        if (reused) building.SetActive(true);
         marker.position = building.transform.position;
         buildingsGenerated++;
     }

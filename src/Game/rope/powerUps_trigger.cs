@@ -9,7 +9,7 @@ namespace SkylineSwing.Game;
 /// it while the magnet runs. On the rocket vehicle it flies the ride: faster for two seconds, slower again
 /// from half the ride's time, carrying the hidden character with it.
 /// </summary>
-public class powerUps_trigger : Behaviour
+public class powerUps_trigger : Behaviour, IReusedCopy
 {
     /// <summary>How far the character may get past a pickup before it goes.</summary>
     public const float BehindLimit = 30f;
@@ -66,7 +66,7 @@ public class powerUps_trigger : Behaviour
             if (sound.Exists()) sound!.play_coin_sound();
         }
         else if (soundType == SoundType.powerUp) TakePowerUp(sound);
-        Destroy(Removable);
+        Remove(Removable);
     }
 
     private void TakePowerUp(Sound_Manager? sound)
@@ -114,6 +114,22 @@ public class powerUps_trigger : Behaviour
 
     private bool _gone;
 
+    /// <summary>A pooled pickup handed out again: not taken, not gone.</summary>
+    public void Reused() => _taken = _gone = false;
+
+    /// <summary>
+    /// A pickup the stream made from its pool goes back there; a coin of such a group is only switched off until
+    /// its group goes. Anything else is destroyed.
+    /// </summary>
+    private void Remove(GameObject what)
+    {
+        var gm = GameManager.instance;
+        var pool = gm.Exists() ? gm!.cityPool : null;
+        if (pool is not null && pool.Park(what)) return;
+        if (pool is not null && what.transform.parent is { } group && pool.Made(group.gameObject)) what.SetActive(false);
+        else Destroy(what);
+    }
+
     protected override void Update()
     {
         if (_gone) return;
@@ -123,7 +139,7 @@ public class powerUps_trigger : Behaviour
         Vector3 c = body!.transform.position;
         if (!_isRocket && c.x > transform.position.x + BehindLimit)
         {
-            Destroy(Removable);
+            Remove(Removable);
             return;
         }
         if (_isCoin && Power.isMegnet) Attract(c);

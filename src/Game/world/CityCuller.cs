@@ -22,6 +22,16 @@ public class CityCuller : Behaviour
     private int _removed;
 
     private int _forgotten;
+    // The frame a run reset emptied the parent in: what it destroys is still listed until the frame's end.
+    private int _restartFrame = -1;
+
+    /// <summary>A run reset took the city away: the next frame starts over from the first child.</summary>
+    public void Restart()
+    {
+        _cursor = 0;
+        _removed = 0;
+        _restartFrame = Time.frameCount;
+    }
 
     /// <summary>Children switched off or let go so far (the run report and tests read it).</summary>
     public int Culled => _cursor + _forgotten;
@@ -29,7 +39,7 @@ public class CityCuller : Behaviour
     protected override void LateUpdate()
     {
         var cam = Camera.main;
-        if (cam is null) return;
+        if (cam is null || Time.frameCount == _restartFrame) return;
         float limit = cam.transform.position.x - behind;
         int n = transform.childCount;
         _cursor = Mathf.Max(0, _cursor - _removed);
@@ -55,8 +65,14 @@ public class CityCuller : Behaviour
             var oldest = transform.GetChild(0).gameObject;
             if (!oldest.destroyed && oldest.transform.position.x < cam.transform.position.x - forget)
             {
-                Destroy(oldest);
-                _removed++;
+                // A pooled copy leaves the child list at once; anything else goes at the frame's end.
+                var gm = GameManager.instance;
+                if (gm.Exists() && gm!.cityPool.Park(oldest)) _cursor--;
+                else
+                {
+                    Destroy(oldest);
+                    _removed++;
+                }
                 _forgotten++;
             }
         }

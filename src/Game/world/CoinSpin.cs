@@ -6,7 +6,7 @@ namespace SkylineSwing.Game;
 /// Keeps a pickup lively: a coin turns about its upright axis, a power-up bubble bobs, a rocket's flame
 /// flickers. Only the look moves, never the collider.
 /// </summary>
-public class CoinSpin : Behaviour
+public class CoinSpin : Behaviour, IReusedCopy
 {
     public float speed = 4f;
     public bool bobOnly;
@@ -16,7 +16,14 @@ public class CoinSpin : Behaviour
     private Vector3 _scale;
     private Vector3 _home;
 
-    protected override void Start()
+    // A reused copy starts over from where it is placed next, as a new one would from its start.
+    private bool _startOver;
+
+    public void Reused() => _startOver = true;
+
+    protected override void Start() => Capture();
+
+    private void Capture()
     {
         _scale = transform.localScale;
         _home = transform.localPosition;
@@ -26,6 +33,11 @@ public class CoinSpin : Behaviour
 
     protected override void Update()
     {
+        if (_startOver)
+        {
+            _startOver = false;
+            Capture();
+        }
         _phase += Time.deltaTime * speed;
         if (flicker)
         {

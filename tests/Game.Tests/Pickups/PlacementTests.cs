@@ -9,7 +9,11 @@ namespace SkylineSwing.Game.Tests.Pickups;
 public class PlacementTests
 {
     /// <summary>What one stream step added to the generated city: the building and any pickups before it.</summary>
-    private sealed record StepResult(Transform building, List<Transform> pickups, List<bool> coinGroup);
+    // What stood where, as the step left it: a copy the stream is done with may come back from its pool later.
+    private sealed record Placed(string name, Vector3 position);
+    private sealed record StepResult(Placed building, List<Placed> pickups, List<bool> coinGroup);
+
+    private static Placed Snapshot(Transform t) => new(t.gameObject.name, t.position);
 
     /// <summary>
     /// Runs stream steps, one a frame, with the (frozen) character put at the last building each time, so the
@@ -21,19 +25,22 @@ public class PlacementTests
         gm.cloneParent!.GetComponent<CityCuller>()!.enabled = false;
         var parent = gm.cloneParent.transform;
         var results = new List<StepResult>();
-        // Pickups left 30 units behind go by themselves, so what a step added is told apart by identity.
-        var seen = new HashSet<Transform>();
-        for (int i = 0; i < parent.childCount; i++) seen.Add(parent.GetChild(i));
+        // Pickups left 30 units behind go by themselves (and may come back from the pool as a later step's), so
+        // what a step added is told apart from what stood there before it.
+        var before = new HashSet<Transform>();
+        for (int i = 0; i < parent.childCount; i++) before.Add(parent.GetChild(i));
         for (int s = 0; s < steps; s++)
         {
             gm.player!.transform.position = new Vector3(gm.lastBuildingTransform!.transform.position.x, 3.2f, 0f);
             w.Step();
             var added = new List<Transform>();
             for (int i = 0; i < parent.childCount; i++)
-                if (seen.Add(parent.GetChild(i))) added.Add(parent.GetChild(i));
+                if (!before.Contains(parent.GetChild(i))) added.Add(parent.GetChild(i));
+            before.Clear();
+            for (int i = 0; i < parent.childCount; i++) before.Add(parent.GetChild(i));
             Assert.True(added.Count >= 1, $"step {s} added nothing");
             var pickups = added.GetRange(0, added.Count - 1);
-            results.Add(new StepResult(added[^1], pickups, pickups.ConvertAll(IsCoinGroup)));
+            results.Add(new StepResult(Snapshot(added[^1]), pickups.ConvertAll(Snapshot), pickups.ConvertAll(IsCoinGroup)));
         }
         return results;
     }
@@ -74,13 +81,13 @@ public class PlacementTests
                 if (steps[s].coinGroup[k])
                 {
                     coinSteps.Add(number);
-                    Assert.Equal(gm.coins[coinTemplate]!.name + "(Clone)", p.gameObject.name);
+                    Assert.Equal(gm.coins[coinTemplate]!.name + "(Clone)", p.name);
                     Assert.Equal(coinY, p.position.y, 3);
                 }
                 else
                 {
                     powerUpSteps.Add(number);
-                    Assert.Equal(gm.powerUps[powerUpTemplate]!.name + "(Clone)", p.gameObject.name);
+                    Assert.Equal(gm.powerUps[powerUpTemplate]!.name + "(Clone)", p.name);
                     Assert.Equal(powerUpY, p.position.y, 3);
                 }
             }
@@ -168,7 +175,7 @@ public class PlacementTests
             if (!p.gameObject.CompareTag("powerUp")) continue;
             Assert.Equal(-4f, p.position.y, 3);
             Assert.Equal(gm.lastBuildingTransform!.transform.position.x + gm.addingValue / 2, p.position.x, 3);
-            Assert.EndsWith("(Clone)", p.gameObject.name);
+            Assert.EndsWith("(Clone)", p.name);
         }
         // The endless reset starts the count again at 100 m.
         gm.ResetEndlessGame();

@@ -1,0 +1,122 @@
+using System.Collections.Generic;
+using SkylineSwing.Engine;
+
+namespace SkylineSwing.Game;
+
+/// <summary>
+/// Copies of the city's templates that the stream has finished with, kept switched off for the next time the
+/// same template is needed: a long run makes its buildings (and whatever else is handed back here) once and then
+/// reuses them, instead of copying a template and throwing the copy away a few hundred metres later. A parked
+/// copy waits under a switched-off holder of its own, out of the city's child list that the culler, the bot and
+/// the reticle walk. A copy keeps its name; the caller puts back whatever play changed on it.
+/// </summary>
+public sealed class CityPool
+{
+    // What each copy was made from, for the copies this pool handed out; and the parked copies of each template.
+    private readonly Dictionary<GameObject, GameObject> _templateOf = new(256, ReferenceComparer);
+    private readonly Dictionary<GameObject, Stack<GameObject>> _parked = new(32, ReferenceComparer);
+    private GameObject? _holder;
+
+    /// <summary>The switched-off root the parked copies wait under.</summary>
+    public const string HolderName = "parkedCity";
+
+    private static readonly IEqualityComparer<GameObject> ReferenceComparer = ReferenceEqualityComparer.Instance;
+
+    /// <summary>Copies waiting for reuse (tests read it).</summary>
+    public int Parked { get; private set; }
+
+    /// <summary>Copies made since the scene started; a reused one is not counted again (tests read it).</summary>
+    public int Copies { get; private set; }
+
+    /// <summary>
+    /// A copy of the template: a parked one, still switched off and under the pool's holder (the caller places it,
+    /// parents it and switches it on), or a fresh copy, active as <c>Instantiate</c> makes it.
+    /// </summary>
+    public GameObject Take(GameObject template, out bool reused)
+    {
+        if (_parked.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var copy = stack.Pop();
+                Parked--;
+                // Something else destroyed it while it waited (a scene torn down): forget it.
+                if (copy.destroyed || copy.destroyQueued) { _templateOf.Remove(copy); continue; }
+                Restore(copy.transform, template.transform);
+                reused = true;
+                return copy;
+            }
+        }
+        var fresh = EngineObject.Instantiate(template);
+        _templateOf[fresh] = template;
+        Copies++;
+        reused = false;
+        return fresh;
+    }
+
+    /// <summary>
+    /// Switches a copy this pool made off and keeps it for its template; false (and nothing done) for anything
+    /// else, which the caller destroys as before.
+    /// </summary>
+    public bool Park(GameObject copy)
+    {
+        if (copy.destroyed || copy.destroyQueued || !_templateOf.TryGetValue(copy, out var template)) return false;
+        if (!template.Exists())
+        {
+            _templateOf.Remove(copy);
+            return false;
+        }
+        copy.SetActive(false);
+        copy.transform.SetParent(Holder.transform, false);
+        if (!_parked.TryGetValue(template, out var stack)) _parked[template] = stack = new Stack<GameObject>(8);
+        stack.Push(copy);
+        Parked++;
+        return true;
+    }
+
+    /// <summary>Whether this pool made the copy (and will take it back).</summary>
+    public bool Made(GameObject copy) => _templateOf.ContainsKey(copy);
+
+    /// <summary>
+    /// A reused copy back in the template's shape below its root (the caller places the root): every part where
+    /// the template has it and shown as the template shows it (a coin picked up or pulled by the magnet, a
+    /// bubble that bobbed), and each part that keeps state from its last use told to start over.
+    /// </summary>
+    private static void Restore(Transform copy, Transform template)
+    {
+        int n = System.Math.Min(copy.childCount, template.childCount);
+        for (int i = 0; i < n; i++)
+        {
+            var c = copy.GetChild(i);
+            var t = template.GetChild(i);
+            c.localPosition = t.localPosition;
+            c.localRotation = t.localRotation;
+            c.localScale = t.localScale;
+            c.gameObject.SetActive(t.gameObject.activeSelf);
+            Restore(c, t);
+        }
+        Scratch.Clear();
+        copy.gameObject.GetComponents(Scratch);
+        for (int i = 0; i < Scratch.Count; i++) Scratch[i].Reused();
+        Scratch.Clear();
+    }
+
+    private static readonly List<IReusedCopy> Scratch = new(4);
+
+    private GameObject Holder
+    {
+        get
+        {
+            if (_holder.Exists()) return _holder!;
+            _holder = new GameObject(HolderName);
+            _holder.SetActive(false);
+            return _holder;
+        }
+    }
+}
+
+/// <summary>A part of a pooled copy that keeps state from its last use: told when the copy is handed out again.</summary>
+public interface IReusedCopy
+{
+    void Reused();
+}
