@@ -1,5 +1,6 @@
 using System;
 using System.Net.NetworkInformation;
+using System.Threading;
 
 namespace SkylineSwing.Engine;
 
@@ -14,7 +15,7 @@ public enum NetworkReachability
 /// <summary>The device's own view of its network; the connectivity probe and the ad layer ask it.</summary>
 public static class Device
 {
-    /// <summary>Asked afresh each time: a cable pulled or a modem plugged in shows at the next question.</summary>
+    /// <summary>A cable pulled or a modem plugged in shows at the next question.</summary>
     public static NetworkReachability internetReachability
     {
         get
@@ -36,6 +37,38 @@ public static class MachineNetwork
     /// (Ethernet, Wi-Fi, a tunnel) as a local network; loopback alone is not a network.
     /// </summary>
     public static NetworkReachability Reachability()
+    {
+        // Reading the interface list costs tens of kilobytes each time; the answer is kept until the system says
+        // an address or a link changed, so a cable pulled or a modem plugged in still shows at the next question.
+        int known = Volatile.Read(ref _known);
+        if (known >= 0) return (NetworkReachability)known;
+        var answer = ReadInterfaces();
+        if (Watching()) Interlocked.CompareExchange(ref _known, (int)answer, -1);
+        return answer;
+    }
+
+    // The kept answer, or -1 for none; the system's change events clear it from their own thread.
+    private static int _known = -1;
+    private static int _watching;
+
+    private static bool Watching()
+    {
+        if (Volatile.Read(ref _watching) != 0) return _watching > 0;
+        try
+        {
+            NetworkChange.NetworkAddressChanged += static (_, _) => Volatile.Write(ref _known, -1);
+            NetworkChange.NetworkAvailabilityChanged += static (_, _) => Volatile.Write(ref _known, -1);
+            Volatile.Write(ref _watching, 1);
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException)
+        {
+            // No change events here: ask the interfaces every time.
+            Volatile.Write(ref _watching, -1);
+        }
+        return _watching > 0;
+    }
+
+    private static NetworkReachability ReadInterfaces()
     {
         bool lan = false;
         foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())

@@ -29,7 +29,11 @@ public sealed class PreferenceStore
     internal int retryMilliseconds = 5000;
 
     public string? Directory { get; }
-    public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
+    public string? FilePath { get; }
+    // Kept from one write to the next: a player's coin is saved at once, and a run saves many.
+    private readonly string? _tmpPath;
+    private readonly MemoryStream _serialized = new(512);
+    private Utf8JsonWriter? _writer;
     public bool IsDirty => _dirty;
     public int Count => _values.Count;
 
@@ -37,6 +41,8 @@ public sealed class PreferenceStore
     public PreferenceStore(string? directory)
     {
         Directory = directory;
+        FilePath = directory is null ? null : Path.Combine(directory, FileName);
+        _tmpPath = FilePath is null ? null : FilePath + ".tmp";
         Load();
     }
 
@@ -87,11 +93,12 @@ public sealed class PreferenceStore
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            string tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            string tmp = _tmpPath!;
+            SerializeInto(_serialized);
+            // One write of the whole text: no buffer of the stream's own.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                var bytes = Serialize();
-                fs.Write(bytes);
+                fs.Write(_serialized.GetBuffer(), 0, (int)_serialized.Length);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
@@ -128,14 +135,21 @@ public sealed class PreferenceStore
     internal byte[] Serialize()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in _values) w.WriteNumber(k, v);
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
+        SerializeInto(ms);
         return ms.ToArray();
+    }
+
+    /// <summary>The store's text into <paramref name="ms"/>, which is emptied first (the writer is reused).</summary>
+    private void SerializeInto(MemoryStream ms)
+    {
+        ms.SetLength(0);
+        if (_writer is null) _writer = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(ms);
+        _writer.WriteStartObject();
+        foreach (var (k, v) in _values) _writer.WriteNumber(k, v);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        ms.WriteByte((byte)'\n');
     }
 
     private void Load()
