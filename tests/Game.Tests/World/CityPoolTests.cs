@@ -1,0 +1,111 @@
+using System;
+using SkylineSwing.Engine;
+using SkylineSwing.Game.Tests.Gameplay;
+using Xunit;
+
+namespace SkylineSwing.Game.Tests.World;
+
+/// <summary>
+/// The city's stream reuses what it is done with: a long endless run copies its buildings, coin groups and
+/// power-ups once, and a reused copy looks and plays as a fresh one.
+/// </summary>
+public class CityPoolTests
+{
+    /// <summary>Stream steps, one a frame, with the (frozen) character put at the last building each time.</summary>
+    private static void Stream(GameWorld w, int steps)
+    {
+        var gm = w.Manager;
+        for (int s = 0; s < steps; s++)
+        {
+            gm.player!.transform.position = new Vector3(gm.lastBuildingTransform!.transform.position.x, 3.2f, 0f);
+            w.Step();
+        }
+    }
+
+    [Fact]
+    public void A_warm_endless_stream_allocates_next_to_nothing_and_copies_no_more()
+    {
+        using var w = new GameWorld();
+        w.EnterLevel(1);
+        var gm = w.Manager;
+        gm.isEndlessMode = true;
+        // Long enough for the culler to let the first buildings go and every coin template to come round.
+        Stream(w, 400);
+        int copies = gm.cityPool.Copies, generated = gm.buildingsGenerated, placed = gm.pickupsPlaced;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Stream(w, 200);
+        long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 200;
+
+        Assert.Equal(generated + 200, gm.buildingsGenerated);
+        Assert.True(gm.pickupsPlaced - placed >= 60, $"only {gm.pickupsPlaced - placed} pickups placed");
+        // Now and then more copies of one coin group are out at once than ever before: the pool grows by one.
+        int made = gm.cityPool.Copies - copies, taken = gm.buildingsGenerated - generated + gm.pickupsPlaced - placed;
+        Assert.True(made * 10 < taken, $"{made} new copies for {taken} taken once warm");
+        // Copying every building (about 1.5 KB) and every coin group (about 18 KB, one every three steps) costs
+        // some 9 KB a step; what is left is the frame's own (the distance shown, the 100 m events, their log
+        // lines) and the pool's rare growth.
+        Assert.True(perStep < 5000, $"{perStep} bytes a stream step");
+    }
+
+    [Fact]
+    public void A_reused_coin_group_comes_back_whole_and_its_coins_count_again()
+    {
+        using var w = new GameWorld();
+        w.EnterLevel(1);
+        var gm = w.Manager;
+        var template = gm.coins[0]!;
+        var group = gm.cityPool.Take(template, out bool reused);
+        Assert.False(reused);
+        group.transform.SetParent(gm.cloneParent!.transform, true);
+        group.transform.position = new Vector3(30f, -1f, 0f);
+        w.Step();
+
+        // Play changes it: one coin picked up (switched off), another pulled aside by the magnet.
+        var picked = group.transform.GetChild(0);
+        var pulled = group.transform.GetChild(1);
+        picked.gameObject.SetActive(false);
+        pulled.localPosition += new Vector3(0.7f, -0.4f, 0f);
+        Assert.True(gm.cityPool.Park(group));
+        Assert.False(group.activeInHierarchy);
+        Assert.NotSame(gm.cloneParent.transform, group.transform.parent);
+
+        var again = gm.cityPool.Take(template, out reused);
+        Assert.True(reused);
+        Assert.Same(group, again);
+        Assert.Equal(template.name + "(Clone)", again.name);
+        for (int i = 0; i < template.transform.childCount; i++)
+        {
+            var c = again.transform.GetChild(i);
+            Assert.True(c.gameObject.activeSelf, $"coin {i} hidden");
+            Assert.Equal(template.transform.GetChild(i).localPosition, c.localPosition);
+        }
+
+        // Placed again and left far behind, it goes back to the pool as a new group would: its coins' state
+        // from the last use (gone, taken) started over.
+        again.transform.SetParent(gm.cloneParent.transform, true);
+        again.SetActive(true);
+        var body = gm.getPlayerBody()!;
+        again.transform.position = new Vector3(body.transform.position.x - powerUps_trigger.BehindLimit - 10f, -1f, 0f);
+        int parked = gm.cityPool.Parked;
+        w.Step(2);
+        Assert.Equal(parked + 1, gm.cityPool.Parked);
+        Assert.NotSame(gm.cloneParent.transform, again.transform.parent);
+    }
+
+    [Fact]
+    public void Only_the_pools_own_copies_are_taken_back()
+    {
+        using var w = new GameWorld();
+        w.EnterLevel(1);
+        var gm = w.Manager;
+        var stranger = EngineObject.Instantiate(gm.coins[0]!);
+        Assert.False(gm.cityPool.Park(stranger));
+        Assert.True(stranger.activeSelf);
+        var own = gm.cityPool.Take(gm.easy_buildings[0]!, out _);
+        EngineObject.Destroy(own);
+        w.Step();
+        Assert.False(gm.cityPool.Park(own));
+        Assert.Equal(0, gm.cityPool.Parked);
+    }
+}
