@@ -41,6 +41,8 @@ public class CityCuller : Behaviour
         var cam = Camera.main;
         if (cam is null || Time.frameCount == _restartFrame) return;
         float limit = cam.transform.position.x - behind;
+        var gm = GameManager.instance;
+        var pool = gm.Exists() ? gm!.cityPool : null;
         int n = transform.childCount;
         _cursor = Mathf.Max(0, _cursor - _removed);
         _removed = 0;
@@ -56,6 +58,14 @@ public class CityCuller : Behaviour
                 Destroy(child.gameObject);
                 _removed++;
             }
+            // Coins and power-ups go by themselves this far behind, but switched off they would wait to be
+            // let go with the buildings: a pooled one goes back to its pool now, and the next child moves up.
+            else if (pool is not null && child.gameObject.GetComponentInChildren<powerUps_trigger>() is not null && pool.Park(child.gameObject))
+            {
+                n--;
+                _forgotten++;
+                continue;
+            }
             else if (child.gameObject.activeSelf) child.gameObject.SetActive(false);
             _cursor++;
         }
@@ -66,8 +76,7 @@ public class CityCuller : Behaviour
             if (!oldest.destroyed && oldest.transform.position.x < cam.transform.position.x - forget)
             {
                 // A pooled copy leaves the child list at once; anything else goes at the frame's end.
-                var gm = GameManager.instance;
-                if (gm.Exists() && gm!.cityPool.Park(oldest)) _cursor--;
+                if (pool is not null && pool.Park(oldest)) _cursor--;
                 else
                 {
                     Destroy(oldest);
