@@ -158,6 +158,17 @@ internal sealed class AllocationSampler : EventListener
         rows.Sort((a, b) => b.Value.samples.CompareTo(a.Value.samples));
         foreach (var (type, t) in rows) sb.Append(CultureInfo.InvariantCulture, $"{t.samples,7} {t.bytes / 1024,7}   {type}\n");
         sb.Append(CultureInfo.InvariantCulture, $"(ticks on other threads, not counted: {_otherThreadSamples})\n");
+        // Whose types they are: the physics library's own objects, ours, or the runtime's (strings, arrays and
+        // boxes, whoever made them).
+        int total = 0, aether = 0, game = 0;
+        foreach (var (type, t) in rows)
+        {
+            total += t.samples;
+            if (type.StartsWith("nkast.", StringComparison.Ordinal)) aether += t.samples;
+            else if (type.StartsWith("SkylineSwing.", StringComparison.Ordinal)) game += t.samples;
+        }
+        if (total > 0)
+            sb.Append(CultureInfo.InvariantCulture, $"of {total} ticks: Aether's types {100.0 * aether / total:F0} %, ours {100.0 * game / total:F0} %, the runtime's {100.0 * (total - aether - game) / total:F0} %\n");
         try { File.WriteAllText(_path, sb.ToString()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
