@@ -92,11 +92,9 @@ public sealed class PreferenceStore
         if (FilePath is null || _writeBlocked is not null) { _dirty = false; return; }
         try
         {
-            System.IO.Directory.CreateDirectory(Directory!);
             string tmp = _tmpPath!;
             SerializeInto(_serialized);
-            // One write of the whole text: no buffer of the stream's own.
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var fs = OpenTemporary(tmp))
             {
                 fs.Write(_serialized.GetBuffer(), 0, (int)_serialized.Length);
                 fs.Flush(flushToDisk: true);
@@ -117,6 +115,20 @@ public sealed class PreferenceStore
             if (_failingSince is not null) return;
             _failingSince = e.Message;
             Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}; keeping them in memory and trying again every {retryMilliseconds / 1000.0:0.#} s");
+        }
+    }
+
+    /// <summary>
+    /// The temporary file, written in one go (no buffer of the stream's own); the folder is made again only when
+    /// it has gone, so an ordinary save does not ask for it each time.
+    /// </summary>
+    private FileStream OpenTemporary(string tmp)
+    {
+        try { return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0); }
+        catch (DirectoryNotFoundException)
+        {
+            System.IO.Directory.CreateDirectory(Directory!);
+            return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         }
     }
 

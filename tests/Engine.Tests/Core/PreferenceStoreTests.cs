@@ -41,6 +41,29 @@ public class PreferenceStoreTests
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
+    /// <summary>
+    /// Saves one after another reuse the store's text buffer: a shorter text after a longer one leaves nothing of
+    /// the old behind, and a folder removed between two saves is made again.
+    /// </summary>
+    [Fact]
+    public void EachSaveWritesExactlyTheStoreAsItIsNow()
+    {
+        var dir = TempDir();
+        var s = new PreferenceStore(dir);
+        for (int i = 0; i < 20; i++) s.SetInt("key_with_a_long_name_" + i, 1000000 + i);
+        s.Save();
+        for (int i = 0; i < 20; i++) s.DeleteKey("key_with_a_long_name_" + i);
+        s.SetInt("coins", 3);
+        s.Save();
+        Assert.Equal("{\n  \"coins\": 3\n}\n", File.ReadAllText(Path.Combine(dir, "prefs.json")).Replace("\r\n", "\n"));
+
+        Directory.Delete(dir, recursive: true);
+        s.SetInt("coins", 4);
+        s.Save();
+        Assert.False(s.IsDirty);
+        Assert.Equal(4, new PreferenceStore(dir).GetInt("coins"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
