@@ -15,7 +15,7 @@ namespace SkylineSwing.Engine;
 /// one it sits on a static body of its own. The object's scale applies to the shape; changing the shape,
 /// offset or trigger flag at run time rebuilds its fixtures (and so ends and restarts its contacts).
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract partial class Collider2D : Behaviour
 {
     private const float MinExtent = 1e-3f;
 
@@ -101,6 +101,7 @@ public abstract class Collider2D : Behaviour
 
     internal override void EngineEnable()
     {
+        if (_parked && _ownStaticBody is not null) { UnparkStatic(); return; }
         if (_parked) { Unpark(); return; }
         Build();
     }
@@ -115,6 +116,7 @@ public abstract class Collider2D : Behaviour
             registered = false;
             return;
         }
+        if (TryParkStatic()) return;
         Teardown();
     }
 
@@ -215,6 +217,7 @@ public abstract class Collider2D : Behaviour
             w.staticColliders.Add(this);
         }
         Vector3 s = t.lossyScale;
+        _builtScale = s;
         frame.scale = new Vector2(s.x, s.y);
         _body = body;
         // A trigger adds no mass to its body (see PhysicsWorld2D.OnPreSolve for how it stays out of the solver).

@@ -42,10 +42,9 @@ public class CityPoolTests
         // Now and then more copies of one coin group are out at once than ever before: the pool grows by one.
         int made = gm.cityPool.Copies - copies, taken = gm.buildingsGenerated - generated + gm.pickupsPlaced - placed;
         Assert.True(made * 10 < taken, $"{made} new copies for {taken} taken once warm");
-        // Copying every building (about 1.5 KB) and every coin group (about 18 KB, one every three steps) costs
-        // some 9 KB a step; what is left is the frame's own (the distance shown, the 100 m events, their log
-        // lines) and the pool's rare growth.
-        Assert.True(perStep < 5000, $"{perStep} bytes a stream step");
+        // Copying every building (about 1.5 KB) and every coin group (about 18 KB, one every three steps) cost
+        // some 9 KB a step, and switching a reused coin back on once cost a new physics body for each coin.
+        Assert.True(perStep < 512, $"{perStep} bytes a stream step");
     }
 
     [Fact]
