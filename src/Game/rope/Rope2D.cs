@@ -124,6 +124,14 @@ public sealed class Rope2D
                 if (col is not null) col.isTrigger = true;
                 if (hideEndObjects && sr is not null) sr.enabled = false;
             }
+            // The first link is turned round: the second segment holds it with a hinge of its own. That hinge is
+            // added while the segment is still off, so it is not made against the world first.
+            HingeJoint2D? turned = null;
+            if (i == 1 && previous!.GetComponent<HingeJoint2D>() is not null)
+            {
+                turned = seg.AddComponent<HingeJoint2D>();
+                turned.enabled = false;
+            }
             if (!seg.activeSelf) seg.SetActive(true);
 
             if (previous is null)
@@ -164,10 +172,16 @@ public sealed class Rope2D
                     h.anchor = previous.transform.InverseTransformPoint(w);
                     h.connectedAnchor = seg.transform.InverseTransformPoint(w);
                     h.connectedBody = rb;
-                    h.enabled = true;
-                    if (i == 1)
+                    // The first link's hinge is replaced below, so it is never switched on; the last link's gets new
+                    // anchors below, so it joins the simulation with the joints that wait for the next step.
+                    if (turned is null)
                     {
-                        var h2 = seg.AddComponent<HingeJoint2D>();
+                        if (last && connectToB) h.EnableAtNextStep();
+                        else h.enabled = true;
+                    }
+                    if (turned is not null)
+                    {
+                        var h2 = turned;
                         h2.limits = new JointAngleLimits2D(5f, -5f);
                         h2.useLimits = true;
                         if (connectToA)
@@ -181,6 +195,7 @@ public sealed class Rope2D
                         }
                         h2.connectedBody = previous.GetComponent<Rigidbody2D>();
                         EngineObject.DestroyImmediate(h);
+                        h2.EnableAtNextStep();
                     }
                 }
             }
