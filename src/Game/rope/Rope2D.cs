@@ -87,6 +87,8 @@ public sealed class Rope2D
         Vector3 a = pointA.position, b = pointB.position;
         float d = Vector2.Distance(a, b);
         int n = s > 0f ? (int)(d / s) : 0;
+        // The holder gets about n + 1 segments: room for them at once, not in doublings.
+        objectsHolder.transform.children.EnsureCapacity(n + 2);
 
         UseLineRenderer? line = null;
         if (useLineRenderer)
