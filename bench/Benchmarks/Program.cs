@@ -8,10 +8,12 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Benchmarks -- --filter '*Rope*' --job short
     // dotnet run -c Release --project bench/Benchmarks -- --quick   (a rough look in seconds, no statistics)
+    // dotnet bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll --ratio rope   (the rope's ratio, alternating rounds)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick") { Quick(); return; }
         if (args.Length > 1 && args[0] == "--loop") { Loop(args[1]); return; }
+        if (args.Length > 1 && args[0] == "--ratio" && args[1] == "rope") { RopeRatio(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
@@ -48,6 +50,30 @@ public static class Program
             Time("render plain", 100000, () => render.PlainSortAndProject());
             Time("render ours", 100000, () => render.EngineDrawList());
             render.Cleanup();
+        }
+    }
+
+    // The rope's ratio on a busy machine: the two sides alternate in rounds of 1,000 and each keeps its quickest
+    // round, so a burst of load on the machine lands on one round of one side, not on the figure.
+    private static void RopeRatio()
+    {
+        var rope = new RopeBenchmarks();
+        rope.Setup();
+        for (int i = 0; i < 5000; i++) { rope.BareEnableAndJoin40(); rope.BuildAndTakeApart40(); }
+        double bare = double.MaxValue, ours = double.MaxValue;
+        for (int round = 0; round < 15; round++)
+        {
+            bare = Math.Min(bare, Round(rope.BareEnableAndJoin40));
+            ours = Math.Min(ours, Round(rope.BuildAndTakeApart40));
+        }
+        Console.WriteLine($"rope, quickest of 15 rounds: bare {bare:F2} us, ours {ours:F2} us, ratio {ours / bare:F2}");
+        rope.Cleanup();
+
+        static double Round(Func<int> a)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 1000; i++) a();
+            return sw.Elapsed.TotalMicroseconds / 1000;
         }
     }
 

@@ -27,6 +27,8 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal bool started;
     internal bool inStartQueue;
+    // Set once the behaviour has started a timed sequence, so switching off one that never did skips the search for them.
+    internal bool hasRoutines;
     internal BehaviourTypeInfo typeInfo;
 
     protected Behaviour() { typeInfo = BehaviourTypeInfo.Of(GetType()); }

@@ -100,9 +100,24 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         var list = components;
+        if (SealedType<T>.Type is { } exact)
+        {
+            // A sealed type has no subtypes: comparing the exact type spares a cast check per component.
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.GetType() == exact && !c.destroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
         return null;
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly Type? Type = typeof(T).IsSealed && !typeof(T).IsArray ? typeof(T) : null;
     }
 
     public Component? GetComponent(Type type)
@@ -128,7 +143,17 @@ public sealed class GameObject : EngineObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         results.Clear();
-        foreach (var c in components)
+        var list = components;
+        if (SealedType<T>.Type is { } exact)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.GetType() == exact && !c.destroyed) results.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
+            }
+            return;
+        }
+        foreach (var c in list)
             if (c is T t && !c.destroyed) results.Add(t);
     }
 

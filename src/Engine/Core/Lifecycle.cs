@@ -15,42 +15,49 @@ internal static class Lifecycle
     public static void PropagateActive(GameObject root, bool active)
     {
         var rt = EngineRuntime.Current;
+        if (root.transform.children.Count == 0)
+        {
+            // A leaf (a pooled segment, a particle, a coin): no list to gather.
+            if (root.RawActiveInHierarchy == active) return;
+            root.SetActiveInHierarchyFlag(active);
+            if (rt.IsDeferringAwake) return;
+            if (active) Activate(root); else Deactivate(root, rt);
+            return;
+        }
         var changed = RentList();
         try
         {
             CollectChanging(root, active, changed, isRoot: true);
             foreach (var go in changed) go.SetActiveInHierarchyFlag(active);
             if (rt.IsDeferringAwake) return;
-            if (active)
-            {
-                foreach (var go in changed)
-                {
-                    if (!go.RawActiveInHierarchy) continue; // deactivated again by an earlier Awake/OnEnable
-                    go.awakeDone = true;
-                    var comps = go.components;
-                    for (int i = 0; i < comps.Count; i++)
-                    {
-                        if (!go.RawActiveInHierarchy) break;
-                        WakeComponent(comps[i]);
-                    }
-                }
-            }
-            else
-            {
-                foreach (var go in changed)
-                {
-                    var comps = go.components;
-                    for (int i = 0; i < comps.Count; i++)
-                    {
-                        var c = comps[i];
-                        if (c.destroyed || !c.awoken) continue;
-                        if (c.EnabledFlag) Disable(c);
-                        if (c is Behaviour b) rt.scheduler.StopAll(b);
-                    }
-                }
-            }
+            if (active) foreach (var go in changed) Activate(go);
+            else foreach (var go in changed) Deactivate(go, rt);
         }
         finally { ReturnList(changed); }
+    }
+
+    private static void Activate(GameObject go)
+    {
+        if (!go.RawActiveInHierarchy) return; // deactivated again by an earlier Awake/OnEnable
+        go.awakeDone = true;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!go.RawActiveInHierarchy) break;
+            WakeComponent(comps[i]);
+        }
+    }
+
+    private static void Deactivate(GameObject go, EngineRuntime rt)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.awoken) continue;
+            if (c.EnabledFlag) Disable(c);
+            if (c is Behaviour { hasRoutines: true } b) rt.scheduler.StopAll(b);
+        }
     }
 
     private static void CollectChanging(GameObject go, bool active, List<GameObject> into, bool isRoot)

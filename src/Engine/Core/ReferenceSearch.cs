@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace SkylineSwing.Engine;
 
@@ -11,8 +12,9 @@ internal static class ReferenceSearch
 {
     public static int LastIndexOf<T>(List<T> list, T item) where T : class
     {
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(list[i], item)) return i;
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], item)) return i;
         return -1;
     }
 
@@ -24,10 +26,26 @@ internal static class ReferenceSearch
         return true;
     }
 
+    /// <summary>
+    /// Removes an entry that is in the list at most once, looking first at the front (a holder emptied in
+    /// order) and then from the back (the entries added last, as a pool's idle objects are).
+    /// </summary>
+    public static bool RemoveUnique<T>(List<T> list, T item) where T : class
+    {
+        int n = list.Count;
+        if (n == 0) return false;
+        if (ReferenceEquals(list[0], item)) { list.RemoveAt(0); return true; }
+        int i = LastIndexOf(list, item);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        return true;
+    }
+
     public static int IndexOf<T>(List<T> list, T item) where T : class
     {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) return i;
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], item)) return i;
         return -1;
     }
 }

@@ -201,6 +201,7 @@ internal sealed class Scheduler
             return co;
         }
         co.stack.Push(routine);
+        owner.hasRoutines = true;
         _routines.Add(co);
         Advance(co);
         return co;

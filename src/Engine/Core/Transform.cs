@@ -180,12 +180,16 @@ public class Transform : Component
         for (var t = newParent; t is not null; t = t._parent)
             if (t == this) throw new InvalidOperationException($"cannot parent {gameObject.name} under its own descendant");
 
+        // Between two frames that sit at the world's origin unturned and unscaled (scene roots, holders) the
+        // local pose already is the world pose; only the rotation is normalised again, as the full path does.
+        bool plain = worldPositionStays && IsPlainFrame(_parent) && IsPlainFrame(newParent);
+        if (plain) worldPositionStays = false;
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent is not null) ReferenceSearch.Remove(_parent.children, this);
+        if (_parent is not null) ReferenceSearch.RemoveUnique(_parent.children, this);
         else go.scene?.RemoveRoot(go);
 
         _parent = newParent;
@@ -211,12 +215,23 @@ public class Transform : Component
             }
             else _localScale = ws;
         }
+        else if (plain) _localRotation = _localRotation.normalized;
         ForceDirty();
         OnParentChanged();
 
         bool parentActive = newParent is null ? go.scene is not null : newParent.gameObject.RawActiveInHierarchy;
         bool shouldBeActive = go.activeSelf && parentActive;
         if (shouldBeActive != go.RawActiveInHierarchy) Lifecycle.PropagateActive(go, shouldBeActive);
+    }
+
+    /// <summary>True for the scene root (null) and for a transform whose world pose is exactly the identity.</summary>
+    private static bool IsPlainFrame(Transform? t)
+    {
+        if (t is null) return true;
+        t.Refresh();
+        var p = t._worldPosition; var r = t._worldRotation; var s = t._worldScale;
+        return p.x == 0f && p.y == 0f && p.z == 0f && r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f
+            && s.x == 1f && s.y == 1f && s.z == 1f;
     }
 
     /// <summary>Hook for RectTransform and renderers that care about re-parenting.</summary>

@@ -47,7 +47,24 @@ public abstract partial class Collider2D : Behaviour
     public bool isTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; Rebuild(); } }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (_parked) Retype(); else Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// A parked collider (its object switched off, its fixtures kept on the switched-off body) turns into a
+    /// trigger or back in place: the same fixtures get the density that kind is built with, and the body its
+    /// mass again. A pooled rope end does this on every rope; rebuilding would make new fixtures each time.
+    /// </summary>
+    private void Retype()
+    {
+        float density = _isTrigger ? 0f : 1f;
+        for (int i = 0; i < _fixtures.Count; i++) _fixtures[i].Shape.Density = density;
+        attachedRb?.ApplyMass();
     }
 
     public Vector2 offset

@@ -73,7 +73,26 @@ public abstract class Joint2D : Behaviour
 
     private static float Breakpoint(float f) => float.IsPositiveInfinity(f) || f >= float.MaxValue ? float.MaxValue : MathF.Max(0f, f);
 
-    internal override void EngineEnable() => TryCreate();
+    internal override void EngineEnable()
+    {
+        if (_joinAtNextStep) { _joinAtNextStep = false; World.AddPending(this); return; }
+        TryCreate();
+    }
+
+    private bool _joinAtNextStep;
+
+    /// <summary>
+    /// Switches the joint on to join the simulation with the joints that wait for the next physics step, rather
+    /// than at once: for a joint whose anchors or bodies are still to be set (a rope's end links), so that
+    /// its Aether joint is made once, with its final settings.
+    /// </summary>
+    public void EnableAtNextStep()
+    {
+        if (enabled) return;
+        _joinAtNextStep = true;
+        enabled = true;
+        _joinAtNextStep = false;
+    }
     internal override void EngineDisable() => Remove();
     internal override void EngineDestroy() => Remove();
 

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using SkylineSwing.Engine;
 
@@ -55,11 +56,22 @@ public sealed class PoolingSystem
     /// <summary>An idle object, left switched off for the caller to set up before it switches it on; null when every object is in use.</summary>
     public GameObject? FindIdle()
     {
-        for (int i = 0; i < pooledObjects.Count; i++)
+        int from = 0;
+        return FindIdle(ref from);
+    }
+
+    /// <summary>
+    /// The first idle object at or after <paramref name="from"/>, which is moved past it. A caller taking several
+    /// in a row (a rope's segments) passes the same cursor and so never walks the objects it has just taken again.
+    /// </summary>
+    public GameObject? FindIdle(ref int from)
+    {
+        for (int i = Math.Max(0, from); i < pooledObjects.Count; i++)
         {
             var o = pooledObjects[i];
-            if (o.Exists() && !o.activeInHierarchy) return o;
+            if (o.Exists() && !o.activeInHierarchy) { from = i + 1; return o; }
         }
+        from = pooledObjects.Count;
         return null;
     }
 

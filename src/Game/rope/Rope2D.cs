@@ -20,10 +20,30 @@ public sealed class Rope2D
     private readonly List<HingeJoint2D> _hinges = new(64);
     private readonly List<Transform> _transforms = new(64);
     private readonly List<DistanceJoint2D> _distanceJoints = new(8);
-    private readonly List<Collider2D> _colliders = new(4);
     // The ends' joints this rope took, so that taking it apart lets go of them as destroying the ends would.
     private DistanceJoint2D? _tieA, _tieB;
     private static readonly string[] ChainNames = MakeNames(256);
+
+    /// <summary>The parts of a segment the builder sets on every rope, looked up once per segment rather than per rope.</summary>
+    private sealed class SegmentParts(GameObject segment)
+    {
+        public readonly Renderer? renderer = segment.GetComponent<Renderer>();
+        public readonly Rigidbody2D? body = segment.GetComponent<Rigidbody2D>();
+        public readonly Collider2D? collider = segment.GetComponent<Collider2D>();
+
+        public bool StillFits => (renderer is null || renderer.Exists()) && (body is null || body.Exists()) && (collider is null || collider.Exists());
+    }
+
+    private readonly Dictionary<GameObject, SegmentParts> _parts = new(ReferenceEqualityComparer.Instance);
+
+    private SegmentParts PartsOf(GameObject segment)
+    {
+        if (_parts.TryGetValue(segment, out var p) && p.StillFits) return p;
+        p = new SegmentParts(segment);
+        // Only the pool's segments come back rope after rope; a one-off copy is not remembered.
+        if (ropePool is not null && ropePool.Owns(segment)) _parts[segment] = p;
+        return p;
+    }
 
     private static string[] MakeNames(int count)
     {
@@ -67,6 +87,8 @@ public sealed class Rope2D
         Vector3 a = pointA.position, b = pointB.position;
         float d = Vector2.Distance(a, b);
         int n = s > 0f ? (int)(d / s) : 0;
+        // The holder gets about n + 1 segments: room for them at once, not in doublings.
+        objectsHolder.transform.children.EnsureCapacity(n + 2);
 
         UseLineRenderer? line = null;
         if (useLineRenderer)
@@ -79,15 +101,17 @@ public sealed class Rope2D
         var rotation = Quaternion.Euler(0f, 0f, SegmentAngle(a, b));
         int k = n;
         int i = 0;
+        int idle = 0;
         GameObject? previous = null;
         while (true)
         {
             // An idle segment is laid out while still switched off, so its body enters the physics world where
             // the rope needs it (and, for an end, already a trigger), instead of where the last rope left it.
-            var seg = ropePool?.FindIdle() ?? (ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject));
-            var sr = seg.GetComponent<Renderer>();
+            var seg = ropePool?.FindIdle(ref idle) ?? (ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject));
+            var parts = PartsOf(seg);
+            var sr = parts.renderer;
             if (sr is not null) sr.enabled = !useLineRenderer;
-            var rb = seg.GetComponent<Rigidbody2D>();
+            var rb = parts.body;
             if (rb is not null) { rb.velocity = Vector2.zero; rb.angularVelocity = 0f; }
             Vector3 p = previous is not null ? previous.transform.position : a;
             seg.transform.SetPositionAndRotation(previous is not null ? p + (b - p) / k : a, rotation);
@@ -98,9 +122,17 @@ public sealed class Rope2D
             // second segment's is replaced below, so a rope of two is too short).
             if (previous is null || (last && i != 1 && previous.GetComponent<HingeJoint2D>() is not null))
             {
-                var col = seg.GetComponent<Collider2D>();
+                var col = parts.collider;
                 if (col is not null) col.isTrigger = true;
                 if (hideEndObjects && sr is not null) sr.enabled = false;
+            }
+            // The first link is turned round: the second segment holds it with a hinge of its own. That hinge is
+            // added while the segment is still off, so it is not made against the world first.
+            HingeJoint2D? turned = null;
+            if (i == 1 && previous!.GetComponent<HingeJoint2D>() is not null)
+            {
+                turned = seg.AddComponent<HingeJoint2D>();
+                turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
 
@@ -142,10 +174,16 @@ public sealed class Rope2D
                     h.anchor = previous.transform.InverseTransformPoint(w);
                     h.connectedAnchor = seg.transform.InverseTransformPoint(w);
                     h.connectedBody = rb;
-                    h.enabled = true;
-                    if (i == 1)
+                    // The first link's hinge is replaced below, so it is never switched on; the last link's gets new
+                    // anchors below, so it joins the simulation with the joints that wait for the next step.
+                    if (turned is null)
                     {
-                        var h2 = seg.AddComponent<HingeJoint2D>();
+                        if (last && connectToB) h.EnableAtNextStep();
+                        else h.enabled = true;
+                    }
+                    if (turned is not null)
+                    {
+                        var h2 = turned;
                         h2.limits = new JointAngleLimits2D(5f, -5f);
                         h2.useLimits = true;
                         if (connectToA)
@@ -159,6 +197,7 @@ public sealed class Rope2D
                         }
                         h2.connectedBody = previous.GetComponent<Rigidbody2D>();
                         EngineObject.DestroyImmediate(h);
+                        h2.EnableAtNextStep();
                     }
                 }
             }
@@ -220,7 +259,7 @@ public sealed class Rope2D
         if (!objHolder.Exists()) return;
         var holder = objHolder!.gameObject;
         _transforms.Clear();
-        holder.GetComponentsInChildren(false, _transforms);
+        CollectActive(holder.transform, _transforms);
         var template = ropePool?.original;
         var model = template.Exists() ? new TemplateParts(template!) : default;
         for (int j = 0; j < _transforms.Count; j++)
@@ -229,11 +268,12 @@ public sealed class Rope2D
             if (go == holder || !go.Exists()) continue;
             if (ropePool is not null && template.Exists() && ropePool.Owns(go))
             {
-                LetGoOfTies(go);
+                var parts = PartsOf(go);
+                LetGoOfTies(parts.body);
                 var hinge = go.GetComponent<HingeJoint2D>();
                 if (hinge is not null) hinge.enabled = false;
                 ropePool.Remove(go);
-                MatchTemplate(go, model);
+                MatchTemplate(go, model, parts);
             }
             else
             {
@@ -246,9 +286,16 @@ public sealed class Rope2D
         _tieA = _tieB = null;
     }
 
-    private void LetGoOfTies(GameObject segment)
+    /// <summary>The holder and its active descendants, parents before children (as GetComponentsInChildren gives their transforms).</summary>
+    private static void CollectActive(Transform t, List<Transform> into)
     {
-        var rb = segment.GetComponent<Rigidbody2D>();
+        if (!t.gameObject.activeInHierarchy) return;
+        into.Add(t);
+        for (int i = 0; i < t.childCount; i++) CollectActive(t.GetChild(i), into);
+    }
+
+    private void LetGoOfTies(Rigidbody2D? rb)
+    {
         if (rb is null) return;
         if (_tieA.Exists() && ReferenceEquals(_tieA!.connectedBody, rb)) _tieA.ReleaseConnectedBody();
         if (_tieB.Exists() && ReferenceEquals(_tieB!.connectedBody, rb)) _tieB.ReleaseConnectedBody();
@@ -267,7 +314,10 @@ public sealed class Rope2D
         public readonly Renderer? renderer = template.GetComponent<Renderer>();
     }
 
-    private void MatchTemplate(GameObject segment, in TemplateParts template)
+    private static bool Same(JointAngleLimits2D a, JointAngleLimits2D b) => a.min.Equals(b.min) && a.max.Equals(b.max);
+    private static bool Same(JointMotor2D a, JointMotor2D b) => a.motorSpeed.Equals(b.motorSpeed) && a.maxMotorTorque.Equals(b.maxMotorTorque);
+
+    private void MatchTemplate(GameObject segment, in TemplateParts template, SegmentParts parts)
     {
         _hinges.Clear();
         segment.GetComponents(_hinges);
@@ -275,31 +325,28 @@ public sealed class Rope2D
         for (int j = _hinges.Count - 1; j >= 1; j--) EngineObject.DestroyImmediate(_hinges[j]);
         if (model is not null)
         {
+            // Most segments come back as they went out: only what differs from the template is set again.
             var h = _hinges.Count > 0 ? _hinges[0] : segment.AddComponent<HingeJoint2D>();
             h.enabled = false;
-            h.useLimits = model.useLimits;
-            h.limits = model.limits;
-            h.useMotor = model.useMotor;
-            h.motor = model.motor;
-            h.enableCollision = model.enableCollision;
-            h.breakForce = model.breakForce;
-            h.autoConfigureConnectedAnchor = model.autoConfigureConnectedAnchor;
+            if (h.useLimits != model.useLimits) h.useLimits = model.useLimits;
+            if (!Same(h.limits, model.limits)) h.limits = model.limits;
+            if (h.useMotor != model.useMotor) h.useMotor = model.useMotor;
+            if (!Same(h.motor, model.motor)) h.motor = model.motor;
+            if (h.enableCollision != model.enableCollision) h.enableCollision = model.enableCollision;
+            if (!h.breakForce.Equals(model.breakForce)) h.breakForce = model.breakForce;
+            if (h.autoConfigureConnectedAnchor != model.autoConfigureConnectedAnchor) h.autoConfigureConnectedAnchor = model.autoConfigureConnectedAnchor;
         }
         else if (_hinges.Count > 0) EngineObject.DestroyImmediate(_hinges[0]);
 
-        _colliders.Clear();
-        segment.GetComponents(_colliders);
-        var modelCollider = template.collider;
-        if (modelCollider is not null)
-            for (int j = 0; j < _colliders.Count; j++) _colliders[j].isTrigger = modelCollider.isTrigger;
+        if (template.collider is { } modelCollider && parts.collider is { } col) col.isTrigger = modelCollider.isTrigger;
 
-        var rb = segment.GetComponent<Rigidbody2D>();
+        var rb = parts.body;
         var modelRb = template.body;
         if (rb is not null && modelRb is not null)
         {
             rb.bodyType = modelRb.bodyType;
             rb.constraints = modelRb.constraints;
         }
-        if (template.renderer is { } mr && segment.GetComponent<Renderer>() is { } r) r.enabled = mr.enabled;
+        if (template.renderer is { } mr && parts.renderer is { } r) r.enabled = mr.enabled;
     }
 }

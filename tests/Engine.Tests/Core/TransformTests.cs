@@ -35,6 +35,47 @@ public class TransformTests
         Assert.Null(c.parent);
     }
 
+    public enum Frame { Root, Plain, Moved, Turned, Scaled }
+
+    private static Transform? MakeFrame(Frame f, string name)
+    {
+        if (f == Frame.Root) return null;
+        var t = new GameObject(name).transform;
+        if (f == Frame.Moved) t.position = new Vector3(3f, -2f, 1f);
+        if (f == Frame.Turned) t.rotation = Quaternion.Euler(0f, 0f, 37f);
+        if (f == Frame.Scaled) t.localScale = new Vector3(2f, 0.5f, 1f);
+        return t;
+    }
+
+    // Holders at the world's origin (the rope's, the pool's) take the short way; every pair keeps the world pose.
+    [Theory]
+    [InlineData(Frame.Plain, Frame.Plain)]
+    [InlineData(Frame.Root, Frame.Plain)]
+    [InlineData(Frame.Plain, Frame.Root)]
+    [InlineData(Frame.Plain, Frame.Moved)]
+    [InlineData(Frame.Turned, Frame.Plain)]
+    [InlineData(Frame.Plain, Frame.Scaled)]
+    [InlineData(Frame.Scaled, Frame.Turned)]
+    public void ReparentingKeepsTheWorldPose(Frame from, Frame to)
+    {
+        using var e = new TestEngine();
+        e.Load(_ => { });
+        var a = MakeFrame(from, "from");
+        var b = MakeFrame(to, "to");
+        var c = new GameObject("c").transform;
+        c.SetParent(a, false);
+        c.SetPositionAndRotation(new Vector3(1.25f, -0.5f, 0f), Quaternion.Euler(0f, 0f, 12.5f));
+        Vector3 p = c.position, s = c.lossyScale;
+        Quaternion r = c.rotation;
+        c.SetParent(b);
+        Assert.Same(b, c.parent);
+        if (from is Frame.Plain or Frame.Root && to is Frame.Plain or Frame.Root) Assert.Equal(p, c.position);
+        Near(p, c.position);
+        Near(s, c.lossyScale);
+        Assert.True(Quaternion.Angle(r, c.rotation) < 1e-3f, $"turned by {Quaternion.Angle(r, c.rotation)}");
+        Assert.Equal(1f, Mathf.Sqrt(Quaternion.Dot(c.localRotation, c.localRotation)), 5);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(30f)]

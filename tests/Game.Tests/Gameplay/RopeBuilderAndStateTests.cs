@@ -9,7 +9,7 @@ namespace SkylineSwing.Game.Tests.Gameplay;
 public class RopeBuilderAndStateTests
 {
     /// <summary>A segment template 2 units wide (e = 1, spacing 1.9) and two ends with bodies.</summary>
-    private static (GameObject chain, Transform a, Transform b) Fixture(Vector3 a, Vector3 b)
+    internal static (GameObject chain, Transform a, Transform b) Fixture(Vector3 a, Vector3 b)
     {
         var holder = new GameObject("templates");
         holder.SetActive(false);
