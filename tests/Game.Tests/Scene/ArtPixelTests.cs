@@ -43,6 +43,28 @@ public class ArtPixelTests
             $"textures that differ from the list:\n  expected: {string.Join("\n            ", missing)}\n  got:      {string.Join("\n            ", unexpected)}");
     }
 
+    /// <summary>
+    /// A picture whose pixels are looked at halfway (the painter paints what it has at once and records the rest
+    /// anew) comes out as one painted in a single go on a worker; its own steps see the shapes drawn before them.
+    /// </summary>
+    [Fact]
+    public void A_picture_looked_at_while_being_drawn_comes_out_as_one_painted_in_one_go()
+    {
+        Texture2D Paint(bool lookHalfway)
+        {
+            var p = new Painter(48, 32, "probe");
+            p.Circle(16, 16, 12, Color.red);
+            if (lookHalfway) Assert.Equal(Color.red, p.Texture.GetPixel(16, 16));
+            // A step of its own: a stripe whose colour depends on what is already there.
+            p.Paint(t => { for (int x = 0; x < t.width; x++) t.SetPixel(x, 16, t.GetPixel(x, 16).a > 0 ? Color.blue : Color.green); });
+            p.RoundedRect(20, 4, 24, 20, 6, Painter.Vertical(Color.white, Color.black, 4, 24));
+            return p.Finish();
+        }
+        var once = Paint(lookHalfway: false);
+        Assert.Equal(once.RawPixels.ToArray(), Paint(lookHalfway: true).RawPixels.ToArray());
+        Assert.Equal((Color.blue, Color.green), (once.GetPixel(10, 16), once.GetPixel(2, 16)));
+    }
+
     private static List<string> Lines(string scene)
     {
         IDisposable world = scene == GameScene.Name ? new GameWorld() : new PlaygroundWorld();
