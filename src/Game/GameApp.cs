@@ -113,6 +113,7 @@ public static partial class GameApp
     {
         // The sound clips are made on worker threads while the game starts up; the scene takes them when it is built.
         GameSounds.PrepareInBackground();
+        JitWarmup.Start();
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         TagRun(options, startLevel, showPanel, autoplay);
