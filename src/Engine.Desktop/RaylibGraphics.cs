@@ -29,6 +29,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private readonly Dictionary<int, Uploaded> _textures = new();
     private readonly Font?[] _fonts = new Font?[FontSizes.Length];
+    // Every size rasterised on workers from the moment the window opens; the first text of a size uploads it.
+    private readonly System.Threading.Tasks.Task<FontAtlas?>?[] _preparing = new System.Threading.Tasks.Task<FontAtlas?>?[FontSizes.Length];
     private readonly string? _fontPath;
     private readonly int[] _codepoints;
     private readonly Stack<Rect> _clips = new();
@@ -44,6 +46,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         for (int c = 32; c <= 255; c++) _codepoints[k++] = c;
         _codepoints[k++] = 0x2022; // bullet
         _codepoints[k] = 0x2026;   // ellipsis
+        if (_fontPath is not null)
+            for (int i = 0; i < FontSizes.Length; i++) _preparing[i] = FontAtlas.Prepare(_fontPath, FontSizes[i], _codepoints);
     }
 
     /// <summary>The TrueType file in use, or null when text falls back to Raylib's built-in font.</summary>
@@ -201,17 +205,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         int i = 0;
         while (i < FontSizes.Length - 1 && FontSizes[i] < size) i++;
         if (_fonts[i] is { } cached) return cached;
-        Font f = Raylib.LoadFontEx(_fontPath, FontSizes[i], _codepoints, _codepoints.Length);
+        var atlas = _preparing[i]?.GetAwaiter().GetResult();
+        _preparing[i] = null;
+        Font f = atlas?.ToFont() ?? default;
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
+            if (f.GlyphCount > 0) Raylib.UnloadFont(f);
             spacing = MathF.Max(1f, size / 10f);
             f = Raylib.GetFontDefault();
         }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        }
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         _fonts[i] = f;
         return f;
     }
@@ -239,6 +242,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         uint defaultFontTex = Raylib.GetFontDefault().Texture.Id;
         for (int i = 0; i < _fonts.Length; i++)
         {
+            // A size never drawn: its rasterised glyphs are freed once the worker is done with them.
+            _preparing[i]?.GetAwaiter().GetResult()?.Free();
+            _preparing[i] = null;
             if (_fonts[i] is { } f && f.Texture.Id != defaultFontTex) Raylib.UnloadFont(f);
             _fonts[i] = null;
         }

@@ -111,6 +111,9 @@ public static partial class GameApp
     /// <param name="player">Plays after the bot before each frame, through the host's scripted input (tests' players).</param>
     public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false, Action<GameHost>? player = null)
     {
+        // The sound clips are made on worker threads while the game starts up; the scene takes them when it is built.
+        GameSounds.PrepareInBackground();
+        JitWarmup.Start();
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         TagRun(options, startLevel, showPanel, autoplay);

@@ -46,9 +46,27 @@ public sealed class ReplayRecorder
             foreach (var kv in run)
                 if (kv.Key.Length > 0 && kv.Key.IndexOfAny(new[] { ' ', '\n', '\r' }) < 0)
                     sb.Append("run ").Append(kv.Key).Append(' ').Append(kv.Value.Replace('\n', ' ').Replace('\r', ' ')).Append('\n');
-        var sorted = new SortedDictionary<string, int>(new Dictionary<string, int>(prefs), StringComparer.Ordinal);
-        sb.Append("prefs ").Append(JsonSerializer.Serialize(sorted)).Append('\n');
+        sb.Append("prefs ").Append(PrefsJson(prefs)).Append('\n');
         _header = sb.ToString();
+    }
+
+    /// <summary>
+    /// The preferences as one JSON object, keys in ordinal order, as the serializer writes a sorted dictionary
+    /// (the same escaping). Written directly: the reflection-based serializer's first use alone costs every
+    /// start tens of milliseconds.
+    /// </summary>
+    internal static string PrefsJson(IReadOnlyDictionary<string, int> prefs)
+    {
+        var keys = new List<string>(prefs.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys) w.WriteNumber(k, prefs[k]);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Adds the frame the engine is about to run, with the input it polled and the window's state.</summary>

@@ -8,14 +8,24 @@ public enum TextureWrapMode { Repeat, Clamp, Mirror }
 
 /// <summary>
 /// A texture as CPU pixels (RGBA, 8 bits a channel, row 0 at the bottom). The graphics backend uploads
-/// it once and again only after <see cref="Apply"/> bumps <see cref="version"/>.
+/// it once and again only after <see cref="Apply"/> bumps <see cref="version"/>. Its pixels may still be
+/// being painted (see <see cref="PaintLater"/>): every read or write of them waits for that paint first.
 /// </summary>
-public sealed class Texture2D
+public sealed partial class Texture2D
 {
     private static int _nextId;
 
+    private byte[] _pixels;
+
     /// <summary>Packed 0xRRGGBBAA... stored as bytes R, G, B, A per pixel, bottom row first.</summary>
-    internal byte[] pixels;
+    internal byte[] pixels
+    {
+        get
+        {
+            if (_paint is not null) FinishPaint();
+            return _pixels;
+        }
+    }
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -34,7 +44,7 @@ public sealed class Texture2D
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range");
         this.width = width;
         this.height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public ReadOnlySpan<byte> RawPixels => pixels;
@@ -109,9 +119,10 @@ public sealed class Texture2D
     /// <summary>Takes over a decoded pixel buffer (RGBA, bottom row first) as this texture's pixels.</summary>
     internal void Adopt(int newWidth, int newHeight, byte[] rgba)
     {
+        FinishPaint();
         width = newWidth;
         height = newHeight;
-        pixels = rgba;
+        _pixels = rgba;
         Apply();
     }
 

@@ -68,21 +68,23 @@ public static partial class GameScene
     {
         const int w = 512, h = 96;
         var p = new Painter(w, h, "mist");
-        var tex = p.Texture;
-        for (int y = 0; y < h; y++)
+        p.Paint(tex =>
         {
-            float v = y / (float)(h - 1);
-            float band = MathF.Sin(v * MathF.PI);
-            for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
             {
-                float u = x / (float)w * MathF.PI * 2f;
-                float n = 0.55f + 0.25f * MathF.Sin(u * 2f + 0.7f) + 0.15f * MathF.Sin(u * 5f + 2.1f) + 0.05f * MathF.Sin(u * 11f);
-                float top = 0.35f + 0.35f * n;
-                float a = v < top ? band * Math.Clamp((top - v) / 0.25f, 0f, 1f) : 0f;
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(a * (0.45f + 0.55f * n), 0f, 1f)));
+                float v = y / (float)(h - 1);
+                float band = MathF.Sin(v * MathF.PI);
+                for (int x = 0; x < w; x++)
+                {
+                    float u = x / (float)w * MathF.PI * 2f;
+                    float n = 0.55f + 0.25f * MathF.Sin(u * 2f + 0.7f) + 0.15f * MathF.Sin(u * 5f + 2.1f) + 0.05f * MathF.Sin(u * 11f);
+                    float top = 0.35f + 0.35f * n;
+                    float a = v < top ? band * Math.Clamp((top - v) / 0.25f, 0f, 1f) : 0f;
+                    tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(a * (0.45f + 0.55f * n), 0f, 1f)));
+                }
             }
-        }
-        tex.wrapMode = TextureWrapMode.Repeat;
+        });
+        p.Texture.wrapMode = TextureWrapMode.Repeat;
         return p.ToSprite(40f, new Vector2(0f, 0.5f));
     }
 }

@@ -85,6 +85,9 @@ public static partial class GameScene
     private static void BuildScenery(Camera cam)
     {
         var env = new GameObject("Enviroment");
+        // Every backdrop's layers at once, so they are painted side by side: each backdrop reads its layers'
+        // ground colours from the pictures, which waits for them.
+        foreach (var kind in Enum.GetValues<SceneryArt.Backdrop>()) SceneryArt.Layers(kind);
         MakeBackdrop(env.transform, "BeachBackground", SceneryArt.Backdrop.Beach, cam, active: true);
         MakeBackdrop(env.transform, "DryBeachBackground", SceneryArt.Backdrop.DryBeach, cam, active: false);
         MakeBackdrop(env.transform, "MountainBackground", SceneryArt.Backdrop.Mountain, cam, active: false);

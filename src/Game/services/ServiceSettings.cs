@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Net.Http;
+using System.Threading.Tasks;
 using Microsoft.Extensions.Configuration;
 using SkylineSwing.Engine;
 
@@ -152,14 +153,28 @@ public static class ServiceHost
         platform.ProbeAddress = !headless || s.ProbeWhenHeadless ? s.ProbeAddress : null;
         platform.ProbeTimeout = s.ProbeTimeout;
 
+        var main = runtime.MainThread;
         var inventory = new HouseAdInventory();
-        var problems = new System.Collections.Generic.List<string>();
         var folder = Path.IsPathRooted(s.HouseAdsFolder) ? s.HouseAdsFolder : Path.Combine(baseFolder, s.HouseAdsFolder);
-        inventory.Add(HouseAdInventory.LoadFolder(folder, problems));
-        foreach (var p in problems) Debug.LogWarning("House ads: " + p);
+        // The shipped pictures are decoded on a worker while the scene is built; the first look at the
+        // inventory (the ad network's start, in the scene's wake-up) waits for them.
+        var loading = Task.Run(() =>
+        {
+            var problems = new System.Collections.Generic.List<string>();
+            return (creatives: HouseAdInventory.LoadFolder(folder, problems), problems);
+        });
+        inventory.AddLater(() =>
+        {
+            var (creatives, problems) = loading.GetAwaiter().GetResult();
+            foreach (var p in problems)
+            {
+                if (main.IsMainThread) Debug.LogWarning("House ads: " + p);
+                else main.Post(() => Debug.LogWarning("House ads: " + p));
+            }
+            return creatives;
+        });
 
         var network = new LocalAdNetwork(s.Network with { ViewerCloseSeconds = headless ? s.HeadlessViewerSeconds : null }, inventory);
-        var main = runtime.MainThread;
         network.Problem += message => main.Post(() => Debug.LogWarning(message));
         if (s.ServerBase is { } server)
         {

@@ -45,6 +45,19 @@ public class ReplayFileTests
         Assert.True(a.gamepad.rightStick.x == b.gamepad.rightStick.x && a.gamepad.rightStick.y == b.gamepad.rightStick.y, at);
     }
 
+    /// <summary>The header's preferences read as they always did: what the serializer made of a sorted dictionary.</summary>
+    [Fact]
+    public void The_preferences_line_is_written_as_the_serializer_wrote_it()
+    {
+        var prefs = new Dictionary<string, int>
+        {
+            ["unlock_level"] = 3, ["coins"] = -12, ["Zed"] = int.MaxValue, [""] = 0, ["caf\u00e9 <b> & 'q' \"x\""] = int.MinValue, ["a\tb\u2028"] = 7,
+        };
+        var sorted = new SortedDictionary<string, int>(prefs, StringComparer.Ordinal);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(sorted), ReplayRecorder.PrefsJson(prefs));
+        Assert.Equal("{}", ReplayRecorder.PrefsJson(new Dictionary<string, int>()));
+    }
+
     [Fact]
     public void Every_frame_recorded_reads_back_bit_for_bit_with_its_time_focus_and_size()
     {

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
 using SkylineSwing.Engine;
 using Xunit;
 
@@ -24,6 +26,29 @@ public class HouseAdFolderTests
             Assert.True(c.Image.width >= 300 && c.Image.height >= 50, c.Id);
             Assert.StartsWith("https://", c.Link);
         }
+    }
+
+    /// <summary>
+    /// The shipped folder is decoded on a worker while the game starts: whoever looks at the inventory first waits
+    /// for it, sees it once, and a server's copy of a creative added later still replaces the shipped one.
+    /// </summary>
+    [Fact]
+    public void Creatives_still_being_read_are_there_at_the_first_look_and_a_servers_copy_still_wins()
+    {
+        HouseAdCreative Ad(string id) => new(id, HouseAdKind.Banner, new Texture2D(1, 1), null, null);
+        var (shipped, other, fromServer) = (Ad("city"), Ad("heroes"), Ad("city"));
+        using var gate = new ManualResetEventSlim();
+        var loading = Task.Run(() => { Assert.True(gate.Wait(TimeSpan.FromSeconds(10))); return new List<HouseAdCreative> { shipped, other }; });
+        var inventory = new HouseAdInventory();
+        int joins = 0;
+        inventory.AddLater(() => { joins++; return loading.GetAwaiter().GetResult(); });
+        var opener = new Thread(() => { Thread.Sleep(50); gate.Set(); });
+        opener.Start();
+        inventory.Add(new[] { fromServer });
+        Assert.Equal(new[] { fromServer, other }, inventory.Items);
+        Assert.Equal(2, inventory.Count);
+        Assert.Equal(1, joins);
+        opener.Join();
     }
 
     /// <summary>Writes the creatives afresh (SKYLINE_WRITE_HOUSE_ADS=folder); how the shipped folder is made.</summary>

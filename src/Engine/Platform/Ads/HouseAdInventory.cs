@@ -30,11 +30,20 @@ public sealed class HouseAdInventory
     public const int MaxCreatives = 64;
 
     private HouseAdCreative[] _items = Array.Empty<HouseAdCreative>();
+    private Func<IEnumerable<HouseAdCreative>>? _pending;
     private readonly object _gate = new();
 
     public static HouseAdInventory Empty => new();
 
-    public IReadOnlyList<HouseAdCreative> Items => Volatile.Read(ref _items);
+    public IReadOnlyList<HouseAdCreative> Items
+    {
+        get
+        {
+            if (Volatile.Read(ref _pending) is not null)
+                lock (_gate) JoinPending();
+            return Volatile.Read(ref _items);
+        }
+    }
 
     public int Count => Items.Count;
 
@@ -43,15 +52,43 @@ public sealed class HouseAdInventory
     {
         lock (_gate)
         {
-            var list = new List<HouseAdCreative>(_items);
-            foreach (var c in creatives)
-            {
-                int at = list.FindIndex(x => x.Id == c.Id);
-                if (at >= 0) list[at] = c;
-                else if (list.Count < MaxCreatives) list.Add(c);
-            }
-            Volatile.Write(ref _items, list.ToArray());
+            JoinPending();
+            AddNow(creatives);
         }
+    }
+
+    /// <summary>
+    /// Adds creatives that are still being read (a folder decoded on a worker thread): <paramref name="join"/>
+    /// waits for them and is called once, the first time the inventory is read or added to, so whoever looks
+    /// sees them as if they had been added here.
+    /// </summary>
+    public void AddLater(Func<IEnumerable<HouseAdCreative>> join)
+    {
+        ArgumentNullException.ThrowIfNull(join);
+        lock (_gate)
+        {
+            JoinPending();
+            Volatile.Write(ref _pending, join);
+        }
+    }
+
+    private void JoinPending()
+    {
+        if (_pending is not { } join) return;
+        Volatile.Write(ref _pending, null);
+        AddNow(join());
+    }
+
+    private void AddNow(IEnumerable<HouseAdCreative> creatives)
+    {
+        var list = new List<HouseAdCreative>(_items);
+        foreach (var c in creatives)
+        {
+            int at = list.FindIndex(x => x.Id == c.Id);
+            if (at >= 0) list[at] = c;
+            else if (list.Count < MaxCreatives) list.Add(c);
+        }
+        Volatile.Write(ref _items, list.ToArray());
     }
 
     /// <summary>The creatives of one kind, in the order they were added.</summary>

@@ -115,11 +115,7 @@ public static class HouseAdArt
         return Done(p);
     }
 
-    private static Texture2D Done(Painter p)
-    {
-        p.Texture.Apply();
-        return p.Texture;
-    }
+    private static Texture2D Done(Painter p) => p.Finish();
 
     private static void Skyline(Painter p, int x0, int y0, int width, int maxH, Color c, int seed)
     {

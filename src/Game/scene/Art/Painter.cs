@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using SkylineSwing.Engine;
 
@@ -9,11 +10,54 @@ namespace SkylineSwing.Game;
 /// Shapes are signed distance functions (negative inside, in pixels); coverage is the distance
 /// mapped over one pixel, and colours are blended over what is already there. Coordinates are
 /// pixels with the origin at the bottom-left, like the texture rows.
+/// <para>
+/// Drawing only records the shapes; the pixels are painted on a worker thread once the picture is finished
+/// (<see cref="ToSprite"/>, <see cref="Finish"/>), so the scene goes on being built while its art is painted.
+/// Whoever touches the texture's pixels before that waits for them (or paints them on the spot), so a picture
+/// is never seen half-painted, and each one is painted in the order it was drawn, giving the same pixels as
+/// painting at once.
+/// </para>
 /// </summary>
 public sealed class Painter
 {
     public delegate float Sdf(float x, float y);
     public delegate Color Fill(float x, float y);
+
+    private readonly record struct Step(Sdf? Sdf, Fill? Fill, float MinX, float MinY, float MaxX, float MaxY, float Softness, Action<Texture2D>? Custom);
+
+    /// <summary>The steps recorded since the texture last had a paint handed to it.</summary>
+    private sealed class Batch
+    {
+        private readonly Painter _owner;
+        private readonly List<Step> _steps = new();
+        private bool _closed;
+
+        public Batch(Painter owner) { _owner = owner; }
+
+        public bool TryAdd(in Step step)
+        {
+            lock (_steps)
+            {
+                if (_closed) return false;
+                _steps.Add(step);
+                return true;
+            }
+        }
+
+        public void Run()
+        {
+            lock (_steps) _closed = true;
+            var texture = _owner.Texture;
+            var px = texture.pixels;
+            foreach (var s in _steps)
+            {
+                if (s.Custom is { } custom) custom(texture);
+                else _owner.DrawNow(px, s.Sdf!, s.Fill!, s.MinX, s.MinY, s.MaxX, s.MaxY, s.Softness);
+            }
+        }
+    }
+
+    private Batch? _batch;
 
     public Texture2D Texture { get; }
     public int W => Texture.width;
@@ -36,15 +80,43 @@ public sealed class Painter
         => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, _) => Color.Lerp(left, right, (x - x0) / Math.Max(1f, x1 - x0));
 
     /// <summary>Paints the shape over the bounding box given (clipped to the texture).</summary>
+    public void Draw(Sdf sdf, Fill fill, float minX, float minY, float maxX, float maxY, float softness = 1f)
+        => Record(new Step(sdf, fill, minX, minY, maxX, maxY, softness, null));
+
+    /// <summary>
+    /// A step of its own in the picture, run in order with the shapes: <paramref name="step"/> gets the texture
+    /// and may read and write its pixels (for effects that are not shapes: gradients, stamped glyphs).
+    /// </summary>
+    public void Paint(Action<Texture2D> step) => Record(new Step(null, null, 0, 0, 0, 0, 0, step));
+
+    /// <summary>The picture is drawn: its pixels are painted on a worker thread from here on.</summary>
+    public Texture2D Finish()
+    {
+        Texture.Apply();
+        Texture.StartPainting();
+        _batch = null;
+        return Texture;
+    }
+
+    private void Record(in Step step)
+    {
+        if (_batch is { } open && open.TryAdd(step)) return;
+        // The first step, or the steps so far were painted already (something read the pixels): a new batch,
+        // which the texture paints after the one before.
+        var batch = new Batch(this);
+        batch.TryAdd(step);
+        _batch = batch;
+        Texture.PaintLater(batch.Run);
+    }
+
     // Every pixel of the game's art goes through here and the shapes below, all while the game starts, before
     // tiered compilation would get round to optimising them: they are compiled optimised from the first call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Draw(Sdf sdf, Fill fill, float minX, float minY, float maxX, float maxY, float softness = 1f)
+    private void DrawNow(byte[] px, Sdf sdf, Fill fill, float minX, float minY, float maxX, float maxY, float softness)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(minX - 2)), y0 = Math.Max(0, (int)MathF.Floor(minY - 2));
         int x1 = Math.Min(W - 1, (int)MathF.Ceiling(maxX + 2)), y1 = Math.Min(H - 1, (int)MathF.Ceiling(maxY + 2));
         float soft = Math.Max(0.5f, softness);
-        var px = Texture.pixels;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
@@ -179,7 +251,7 @@ public sealed class Painter
     /// <summary>The finished texture as a sprite; with borders (left, bottom, right, top) for nine-slicing.</summary>
     public Sprite ToSprite(float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
     {
-        Texture.Apply();
+        Finish();
         return Sprite.Create(Texture, new Engine.Rect(0, 0, W, H), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
     }
 }

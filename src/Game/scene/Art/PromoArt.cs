@@ -19,8 +19,7 @@ public static class PromoArt
         p.RoundedRect(10 * s, 18 * s, 236 * s, 228 * s, 52 * s, Painter.Vertical(face, Color.Lerp(face, Color.white, 0.4f), 18 * s, 246 * s));
         p.Circle(128 * s, 136 * s, 84 * s, new Color(1f, 1f, 1f, 0.18f));
         Stamp(p, glyph, 128 * s, 136 * s, 150 * s, Color.white);
-        p.Texture.Apply();
-        return p.Texture;
+        return p.Finish();
     }
 
     /// <summary>A wide strip: a coloured band, a skyline along its foot and glyphs in a row.</summary>
@@ -33,8 +32,7 @@ public static class PromoArt
         float step = (width - 40f) / Math.Max(1, glyphs.Length);
         for (int i = 0; i < glyphs.Length; i++)
             Stamp(p, glyphs[i], 20 + step * (i + 0.5f), height * 0.55f, height * 0.62f, Color.white);
-        p.Texture.Apply();
-        return p.Texture;
+        return p.Finish();
     }
 
     /// <summary>A full-screen card: sky, a city at dusk and a big emblem in the middle.</summary>
@@ -47,8 +45,7 @@ public static class PromoArt
         p.Circle(width * 0.5f, height * 0.58f, height * 0.26f, badge);
         p.Ring(width * 0.5f, height * 0.58f, height * 0.26f, 10, new Color(1f, 1f, 1f, 0.9f));
         Stamp(p, emblem, width * 0.5f, height * 0.58f, height * 0.34f, Color.white);
-        p.Texture.Apply();
-        return p.Texture;
+        return p.Finish();
     }
 
     /// <summary>Rooftops of random widths and heights along the bottom edge of a box.</summary>
@@ -66,14 +63,14 @@ public static class PromoArt
     }
 
     /// <summary>Draws a sprite's alpha as a tinted glyph centred at (cx, cy), scaled to <paramref name="size"/>.</summary>
-    public static void Stamp(Painter p, Sprite glyph, float cx, float cy, float size, Color tint)
+    public static void Stamp(Painter p, Sprite glyph, float cx, float cy, float size, Color tint) => p.Paint(t =>
     {
         var src = glyph.texture;
         var r = glyph.rect;
         float scale = size / MathF.Max(r.width, r.height);
         int w = (int)(r.width * scale), h = (int)(r.height * scale);
         int left = (int)(cx - w / 2f), bottom = (int)(cy - h / 2f);
-        var px = p.Texture.pixels;
+        var px = t.pixels;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -88,7 +85,7 @@ public static class PromoArt
                 px[i + 2] = Blend(px[i + 2], tint.b * c.b, a);
                 px[i + 3] = (byte)Math.Max(px[i + 3], (int)(a * 255));
             }
-    }
+    });
 
     private static byte Blend(byte under, float over, float a) => (byte)Math.Clamp((int)(under * (1f - a) + over * 255f * a), 0, 255);
 

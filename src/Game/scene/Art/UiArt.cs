@@ -84,7 +84,7 @@ public static class UiArt
     public static Sprite White => Cached("white", () =>
     {
         var p = new Painter(8, 8, "ui-white");
-        p.Texture.Fill(Color.white);
+        p.Paint(t => t.Fill(Color.white));
         return p.ToSprite(100f, null, new Vector4(2, 2, 2, 2));
     });
 
@@ -311,14 +311,17 @@ public static class UiArt
         var p = new Painter(64, 256, "ui-curtain");
         var low = Color.FromHex(0x10204A);
         var high = Color.FromHex(0x2F7FE0);
-        var px = p.Texture.pixels;
-        for (int y = 0; y < 256; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                var c = Color.Lerp(low, high, y / 255f);
-                int i = (y * 64 + x) * 4;
-                px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = 255;
-            }
+        p.Paint(t =>
+        {
+            var px = t.pixels;
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    var c = Color.Lerp(low, high, y / 255f);
+                    int i = (y * 64 + x) * 4;
+                    px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = 255;
+                }
+        });
         return p.ToSprite();
     });
 
@@ -342,14 +345,17 @@ public static class UiArt
     public static Sprite Shade => Cached("shade", () =>
     {
         var p = new Painter(8, 64, "ui-shade");
-        var px = p.Texture.pixels;
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 8; x++)
-            {
-                int i = (y * 8 + x) * 4;
-                px[i] = 10; px[i + 1] = 18; px[i + 2] = 40;
-                px[i + 3] = (byte)(255 * 0.6f * (y / 63f) * (y / 63f));
-            }
+        p.Paint(t =>
+        {
+            var px = t.pixels;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    int i = (y * 8 + x) * 4;
+                    px[i] = 10; px[i + 1] = 18; px[i + 2] = 40;
+                    px[i + 3] = (byte)(255 * 0.6f * (y / 63f) * (y / 63f));
+                }
+        });
         return p.ToSprite();
     });
 

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Reflection;
+using System.Threading;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -10,15 +12,36 @@ namespace SkylineSwing.Game;
 public static class GameSounds
 {
     private const int R = Synth.DefaultRate;
-    private static readonly Dictionary<string, AudioClip> Cache = new();
+    private static readonly Dictionary<string, Lazy<AudioClip>> Cache = new();
+    private static int _prepared;
 
     private static AudioClip Cached(string name, Func<float[]> make)
     {
+        Lazy<AudioClip>? clip;
         lock (Cache)
         {
-            if (!Cache.TryGetValue(name, out var c)) Cache[name] = c = Synth.ToClip(name, Synth.Normalize(make(), 0.85f));
-            return c;
+            if (!Cache.TryGetValue(name, out clip))
+                Cache[name] = clip = new(() => Synth.ToClip(name, Synth.Normalize(make(), 0.85f)), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        // Made once: a clip another thread is making is waited for, one nobody has begun is made here.
+        return clip.Value;
+    }
+
+    /// <summary>
+    /// Starts making every clip on worker threads (once a process), so they are ready, or nearly, by the time the
+    /// scene asks for them; a clip asked for before is made on the spot or waited for. The same samples either way.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
+        foreach (var clip in typeof(GameSounds).GetProperties(BindingFlags.Public | BindingFlags.Static))
+            if (clip.PropertyType == typeof(AudioClip))
+                ThreadPool.UnsafeQueueUserWorkItem(static c =>
+                {
+                    // A clip that cannot be made throws again where the scene asks for it.
+                    try { c.GetValue(null); }
+                    catch (TargetInvocationException) { }
+                }, clip, preferLocal: false);
     }
 
     public static AudioClip Click => Cached("click", () => Synth.ApplyExpDecay(Synth.Tone(Waveform.Square, 1400f, 0.06f, 0.6f), 0.012f));
