@@ -52,10 +52,30 @@ public static class Debug
             string line = type == LogType.Log ? message : $"{type.ToString().ToLowerInvariant()}: {message}";
             // Standard output carries only what was asked for (a report, a scene dump), so it can be piped.
             if (consoleEnabled) Console.Error.WriteLine(line);
-            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            try { if (_file is { } file) WriteStamped(file, line); }
             catch (IOException) { }
         }
         logged?.Invoke(entry);
+    }
+
+    // The log file's line, time stamp first, put together in a buffer kept from line to line (under the gate):
+    // the game logs while it is played, and a new string for each line would be garbage every time.
+    private static char[] _lineBuffer = new char[256];
+
+    private static void WriteStamped(StreamWriter file, string line)
+    {
+        const string StampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        int need = 64 + line.Length;
+        if (_lineBuffer.Length < need) _lineBuffer = new char[Math.Max(need, _lineBuffer.Length * 2)];
+        var buffer = _lineBuffer.AsSpan();
+        if (!DateTime.UtcNow.TryFormat(buffer[..^(line.Length + 1)], out int n, StampFormat))
+        {
+            file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            return;
+        }
+        buffer[n] = ' ';
+        line.AsSpan().CopyTo(buffer[(n + 1)..]);
+        file.WriteLine(buffer[..(n + 1 + line.Length)]);
     }
 
     /// <summary>Appends the log to this file from now on (the folder is created).</summary>

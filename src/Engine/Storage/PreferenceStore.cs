@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace SkylineSwing.Engine;
 
@@ -94,10 +95,10 @@ public sealed class PreferenceStore
         {
             string tmp = _tmpPath!;
             SerializeInto(_serialized);
-            using (var fs = OpenTemporary(tmp))
+            using (var handle = OpenTemporary(tmp))
             {
-                fs.Write(_serialized.GetBuffer(), 0, (int)_serialized.Length);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, new ReadOnlySpan<byte>(_serialized.GetBuffer(), 0, (int)_serialized.Length), 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, FilePath, overwrite: true);
             // The rename lives in the folder: flush it too, or a power cut can bring back the old file.
@@ -119,16 +120,17 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// The temporary file, written in one go (no buffer of the stream's own); the folder is made again only when
-    /// it has gone, so an ordinary save does not ask for it each time.
+    /// The temporary file, a bare handle written in one go (no stream around it, which a save at every coin would
+    /// make and drop each time); the folder is made again only when it has gone, so an ordinary save does not ask
+    /// for it each time.
     /// </summary>
-    private FileStream OpenTemporary(string tmp)
+    private SafeFileHandle OpenTemporary(string tmp)
     {
-        try { return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0); }
+        try { return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None); }
         catch (DirectoryNotFoundException)
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
         }
     }
 

@@ -38,6 +38,8 @@ internal sealed class TextLayout
     private IGraphics _m = null!;
     private float _x, _lastWordEnd, _lineMax, _pieceX, _pieceSize, _fontSize;
     private int _pieceRun = -1, _lineFirst;
+    // The piece being built while it is a single word or space: it is drawn as that string, without a copy.
+    private string? _pieceOnly;
 
     public void Build(List<TextRun> runs, float fontSize, float width, bool wrap, IGraphics measurer)
     {
@@ -124,6 +126,7 @@ internal sealed class TextLayout
     private void Append(string s, float w, int ri, float size, bool isWord)
     {
         if (_pieceRun != ri) { FlushPiece(); _pieceRun = ri; _pieceX = _x; _pieceSize = size; }
+        _pieceOnly = _sb.Length == 0 ? s : null;
         _sb.Append(s);
         _x += w;
         if (isWord) { _lastWordEnd = _x; if (size > _lineMax) _lineMax = size; }
@@ -136,11 +139,12 @@ internal sealed class TextLayout
             var run = _runs[_pieceRun];
             pieces.Add(new TextPiece
             {
-                text = _sb.ToString(), x = _pieceX, width = _x - _pieceX, size = _pieceSize,
+                text = _pieceOnly ?? _sb.ToString(), x = _pieceX, width = _x - _pieceX, size = _pieceSize,
                 hasColor = run.hasColor, color = run.color,
             });
         }
         _sb.Clear();
+        _pieceOnly = null;
         _pieceRun = -1;
     }
 

@@ -43,6 +43,7 @@ public partial class GameManager
             }
             if (cloneParent.GetComponent<CityCuller>() is { } culler) culler.Restart();
         }
+        StockCity();
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.setDistanceText(0f);
         lastValue = 0f;

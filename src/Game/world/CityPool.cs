@@ -47,10 +47,15 @@ public sealed class CityPool
                 return copy;
             }
         }
+        reused = false;
+        return Copy(template);
+    }
+
+    private GameObject Copy(GameObject template)
+    {
         var fresh = EngineObject.Instantiate(template);
         _templateOf[fresh] = template;
         Copies++;
-        reused = false;
         return fresh;
     }
 
@@ -72,6 +77,17 @@ public sealed class CityPool
         stack.Push(copy);
         Parked++;
         return true;
+    }
+
+    /// <summary>
+    /// Makes copies of the template ahead and parks them until this many wait for it (fewer already parked: the
+    /// rest are made). A copy is made as <see cref="Take"/> would make it, switched on for its wake-up, and
+    /// switched off at once.
+    /// </summary>
+    public void Stock(GameObject template, int count)
+    {
+        int have = _parked.TryGetValue(template, out var stack) ? stack.Count : 0;
+        for (; have < count; have++) Park(Copy(template));
     }
 
     /// <summary>Whether this pool made the copy (and will take it back).</summary>

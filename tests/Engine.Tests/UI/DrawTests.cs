@@ -94,4 +94,43 @@ public class DrawTests
         Assert.True(g.calls.Count > 15, $"the scene should draw, drew {g.calls.Count}");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_counter_label_that_changes_every_frame_lays_out_without_copies_of_its_text()
+    {
+        using var e = new TestEngine(1920, 1080);
+        Text label = null!, briefing = null!;
+        e.Load(_ =>
+        {
+            var c = UiKit.Canvas();
+            label = UiKit.Rect(c.transform, "Distance", Vector2.zero, new Vector2(300, 100), typeof(Text)).GetComponent<Text>()!;
+            briefing = UiKit.Rect(c.transform, "Briefing", new Vector2(0, 200), new Vector2(300, 100), typeof(Text)).GetComponent<Text>()!;
+        });
+        var g = new RecordingGraphics();
+        var ui = e.Runtime.ui;
+        e.Runtime.RunFrame(TestEngine.Frame, g, e.Input);
+        // What the heads-up display shows: a whole number a metre, made before the count starts.
+        var numbers = new string[120];
+        for (int i = 0; i < numbers.Length; i++) numbers[i] = (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < 20; i++) { label.text = numbers[i]; g.calls.Clear(); ui.Draw(g); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 20; i < numbers.Length; i++)
+        {
+            label.text = numbers[i];
+            g.calls.Clear();
+            ui.Draw(g);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new[] { "1119" }, g.Of(RecordingGraphics.Kind.Text).ConvertAll(t => t.text!).ToArray());
+        Assert.Equal(0, allocated);
+
+        // Several words and styles still draw as they read.
+        briefing.text = "COVER <color=yellow>1500</color> METER DISTANCE";
+        label.text = "12";
+        g.calls.Clear();
+        ui.Draw(g);
+        Assert.Equal(new[] { "12", "COVER ", "1500", " METER DISTANCE" }, g.Of(RecordingGraphics.Kind.Text).ConvertAll(t => t.text!).ToArray());
+    }
 }

@@ -2,6 +2,7 @@ using System;
 using SkylineSwing.Engine;
 using SkylineSwing.Game.Tests.Gameplay;
 using Xunit;
+using Random = SkylineSwing.Engine.Random;
 
 namespace SkylineSwing.Game.Tests.World;
 
@@ -45,6 +46,40 @@ public class CityPoolTests
         // Copying every building (about 1.5 KB) and every coin group (about 18 KB, one every three steps) cost
         // some 9 KB a step, and switching a reused coin back on once cost a new physics body for each coin.
         Assert.True(perStep < 512, $"{perStep} bytes a stream step");
+    }
+
+    [Fact]
+    public void A_reset_stocks_the_pool_so_a_new_run_copies_nothing_and_draws_no_chance_for_it()
+    {
+        using var w = new GameWorld();
+        w.EnterLevel(1);
+        var gm = w.Manager;
+        gm.isEndlessMode = true;
+        // The copies made ahead take nothing from the run's random sequence.
+        Random.InitState(7);
+        gm.resetPlayer();
+        int drawnAfterReset = Random.Range(0, int.MaxValue);
+        Random.InitState(7);
+        Assert.Equal(Random.Range(0, int.MaxValue), drawnAfterReset);
+        // Parked, switched off and out of the city: nothing of them is seen or hit.
+        Assert.True(gm.cityPool.Parked >= gm.easy_buildings.Count + 2 * gm.coins.Count + gm.powerUps.Count, $"{gm.cityPool.Parked} parked");
+        Assert.Equal(0, gm.cloneParent!.transform.childCount);
+        RunStart.EnterLevel(1);
+        gm.isEndlessMode = true;
+
+        int copies = gm.cityPool.Copies;
+        // The first steps pay the one-off costs (code run for the first time, lists sized on first use).
+        Stream(w, 100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Stream(w, 500);
+        long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 500;
+
+        Assert.True(gm.pickupsPlaced >= 150, $"only {gm.pickupsPlaced} pickups placed");
+        Assert.Equal(copies, gm.cityPool.Copies);
+        Assert.True(perStep < 512, $"{perStep} bytes a stream step");
+        // A second reset finds the pool full again and makes nothing more.
+        gm.resetPlayer();
+        Assert.Equal(copies, gm.cityPool.Copies);
     }
 
     [Fact]
