@@ -133,6 +133,65 @@ public class KeptDrawOrderTests
         }
     }
 
+    /// <summary>Everything drawn, quads and texts, as one sequence.</summary>
+    private sealed class SequenceGraphics : IGraphics
+    {
+        public readonly List<string> Drawn = new();
+        public void BeginFrame(int width, int height, Color clear) => Drawn.Clear();
+        public void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
+            => Drawn.Add("quad " + (int)MathF.Round(tint.r * 255f));
+        public void DrawText(string text, Vector2 topLeft, float size, Color color) => Drawn.Add("text " + text);
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+        public void EndFrame() { }
+    }
+
+    /// <summary>Quads go to the graphics in runs; a label between them in the order must come between them,
+    /// and a quad behind the camera drops out without taking its neighbours with it.</summary>
+    [Fact]
+    public void LabelsInTheOrderSplitTheRunsOfQuads()
+    {
+        using var e = new TestEngine(1280, 720);
+        RenderTestKit.AddCamera(new Vector3(0f, 0f, -10f));
+        var sq = RenderTestKit.Square();
+        // Made in an order unlike the drawing order, so the quads lie in the buffer out of drawing order.
+        SpriteRenderer Sprite(int id, int order, float x = 0f, float z = 0f)
+        {
+            var r = RenderTestKit.AddSprite("s" + id, new Vector3(x, 0f, z), sq, new Color(id / 255f, 0f, 0f));
+            r.sortingOrder = order;
+            return r;
+        }
+        void Label(string text, int order)
+        {
+            var go = new GameObject(text);
+            var t = go.AddComponent<TextMesh>();
+            t.text = text;
+            t.characterSize = 1f;
+            t.sortingOrder = order;
+        }
+        Sprite(5, 4);
+        Sprite(1, 0);
+        Label("middle", 2);
+        Sprite(2, 1);
+        Sprite(3, 3);
+        Sprite(4, 3, x: 0.2f);
+        Label("last", 9);
+        // Straddles the camera: kept by the cull, but it has no screen position, so it is not drawn.
+        var straddling = Sprite(6, 1);
+        straddling.transform.position = new Vector3(0f, 0f, -10f);
+        straddling.transform.rotation = Quaternion.Euler(0f, 90f, 0f);
+
+        var g = new SequenceGraphics();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            e.Runtime.RunFrame(TestEngine.Frame, g, null);
+            Assert.Equal(new[] { "quad 1", "quad 2", "text middle", "quad 3", "quad 4", "quad 5", "text last" }, g.Drawn);
+        }
+        Assert.Equal(5, e.Runtime.render.QuadCount);
+        Assert.Equal(8, e.Runtime.render.DrawnCount); // the straddling sprite passed the cull, as the figure has always said
+    }
+
     private static int Id((Vector2 p0, Vector2 p2, Color tint, Texture2D? tex) q)
         => (int)MathF.Round(q.tint.r * 255f) + ((int)MathF.Round(q.tint.g * 255f) << 8);
 
