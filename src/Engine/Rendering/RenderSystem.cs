@@ -184,14 +184,23 @@ internal sealed partial class RenderSystem
         if (tint.a <= 0f) return;
         _quadsOffered++;
         ref readonly var view = ref _view;
-        Vector3 va = view.ToView(a), vb = view.ToView(b), vc = view.ToView(c), vd = view.ToView(d);
-        // A corner at or behind the camera has no screen position; such quads are not drawn.
-        if (!view.orthographic && (va.z < view.near || vb.z < view.near || vc.z < view.near || vd.z < view.near)) return;
-        Vector3 sa = view.ViewToScreen(va), sb = view.ViewToScreen(vb), sc = view.ViewToScreen(vc), sd = view.ViewToScreen(vd);
+        Vector2 p0, p1, p2, p3;
+        if (view.TryProjectUpright(a, b, c, d, out bool behind, out p0, out p1, out p2, out p3))
+        {
+            if (behind) return;
+        }
+        else
+        {
+            Vector3 va = view.ToView(a), vb = view.ToView(b), vc = view.ToView(c), vd = view.ToView(d);
+            // A corner at or behind the camera has no screen position; such quads are not drawn.
+            if (!view.orthographic && (va.z < view.near || vb.z < view.near || vc.z < view.near || vd.z < view.near)) return;
+            Vector3 sa = view.ViewToScreen(va), sb = view.ViewToScreen(vb), sc = view.ViewToScreen(vc), sd = view.ViewToScreen(vd);
+            p0 = new Vector2(sa.x, sa.y); p1 = new Vector2(sb.x, sb.y); p2 = new Vector2(sc.x, sc.y); p3 = new Vector2(sd.x, sd.y);
+        }
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
         ref var q = ref _quads[_quadCount++];
         q.texture = texture;
-        q.p0 = new Vector2(sa.x, sa.y); q.p1 = new Vector2(sb.x, sb.y); q.p2 = new Vector2(sc.x, sc.y); q.p3 = new Vector2(sd.x, sd.y);
+        q.p0 = p0; q.p1 = p1; q.p2 = p2; q.p3 = p3;
         q.uv0 = uva; q.uv1 = uvb; q.uv2 = uvc; q.uv3 = uvd;
         q.tint = tint;
     }
