@@ -134,9 +134,11 @@ internal struct CameraView
     /// and two edges, and the screen test done without dividing (a point is right of the screen's left edge when
     /// x ≥ −z·halfW, and so on), which is the same test as projecting the corners.
     /// </summary>
-    private readonly bool CanSeeFlat(in Bounds b)
+    private readonly bool CanSeeFlat(in Bounds b) => CanSeeFlat(b.min, b.max);
+
+    /// <summary><see cref="CanSee"/> for a box with no depth given by its corners (<see cref="Bounds.min"/> and <see cref="Bounds.max"/>).</summary>
+    public readonly bool CanSeeFlat(in Vector3 mn, in Vector3 mx)
     {
-        Vector3 mn = b.min, mx = b.max;
         if (_unturned) return CanSeeFlatUnturned(mn, mx);
         Vector3 c0 = ToView(mn);
         Vector3 ex = _toView.Rotate(new Vector3(mx.x - mn.x, 0f, 0f));

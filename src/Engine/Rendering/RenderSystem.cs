@@ -199,7 +199,9 @@ internal sealed partial class RenderSystem
         }
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
         ref var q = ref _quads[_quadCount++];
-        q.texture = texture;
+        // The same slot mostly gets the same texture frame after frame; storing a reference only when it differs
+        // saves the collector's bookkeeping for the store.
+        if (!ReferenceEquals(q.texture, texture)) q.texture = texture;
         q.p0 = p0; q.p1 = p1; q.p2 = p2; q.p3 = p3;
         q.uv0 = uva; q.uv1 = uvb; q.uv2 = uvc; q.uv3 = uvd;
         q.tint = tint;
@@ -254,32 +256,43 @@ internal sealed partial class RenderSystem
         _quadCount = 0;
         _quadsOffered = 0;
         _textCount = 0;
-        // The guard sits outside the loop (a handler inside it costs every renderer): a renderer that throws
-        // is reported, its partial quads dropped, and the walk goes on with the next one.
+        // The guard sits outside the loop (a handler around a loop keeps the loop's state out of registers): a
+        // renderer that throws is reported, its partial quads dropped, and the walk goes on with the next one.
         int next = 0;
         while (next < _renderers.Count)
         {
-            int q0 = _quadCount, t0 = _textCount;
-            Renderer? current = null;
             try
             {
-                for (; next < _renderers.Count; next++)
-                {
-                    var r = current = _renderers[next];
-                    q0 = _quadCount;
-                    t0 = _textCount;
-                    GatherOne(r, view, cullingMask, q0, t0);
-                }
+                next = GatherFrom(next, view, cullingMask);
             }
             catch (Exception e)
             {
-                _rt.ReportException(e, current);
-                _quadCount = q0;
-                _textCount = t0;
-                next++;
+                _rt.ReportException(e, _gathering < _renderers.Count ? _renderers[_gathering] : null);
+                _quadCount = _gatherQuads;
+                _textCount = _gatherTexts;
+                next = _gathering + 1;
             }
         }
         SortItems(camera is null || cameraSlot < 0 ? null : KeptFor(cameraSlot, camera));
+    }
+
+    // Where the walk is, for the handler: the renderer's index and the quad and text counts before it.
+    private int _gathering, _gatherQuads, _gatherTexts;
+
+    /// <summary>Gathers the renderers from <paramref name="start"/> on; returns where it stopped (the end).</summary>
+    private int GatherFrom(int start, in CameraView view, int cullingMask)
+    {
+        var renderers = _renderers;
+        int i = start;
+        for (; i < renderers.Count; i++)
+        {
+            int q0 = _quadCount, t0 = _textCount;
+            _gathering = i;
+            _gatherQuads = q0;
+            _gatherTexts = t0;
+            GatherOne(renderers[i], view, cullingMask, q0, t0);
+        }
+        return i;
     }
 
     private void GatherOne(Renderer r, in CameraView view, int cullingMask, int q0, int t0)

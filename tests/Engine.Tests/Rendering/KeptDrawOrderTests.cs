@@ -192,6 +192,40 @@ public class KeptDrawOrderTests
         Assert.Equal(8, e.Runtime.render.DrawnCount); // the straddling sprite passed the cull, as the figure has always said
     }
 
+    /// <summary>Adds one quad, then fails.</summary>
+    private sealed class FailingRenderer : Renderer
+    {
+        public override Bounds bounds => new(transform.position, Vector3.one);
+        internal override void Build(RenderSystem rs, in CameraView view)
+        {
+            rs.AddQuad(null, transform.position, transform.position + Vector3.right, transform.position + Vector3.one, transform.position + Vector3.up,
+                Vector2.zero, Vector2.right, Vector2.one, Vector2.up, new Color(200 / 255f, 0f, 0f));
+            throw new InvalidOperationException("broken renderer");
+        }
+    }
+
+    /// <summary>A renderer that fails while building is reported, its half-built quads dropped, and the walk goes on.</summary>
+    [Fact]
+    public void ARendererThatFailsIsReportedAndTheOthersAreStillDrawnInOrder()
+    {
+        using var e = new TestEngine(1280, 720);
+        RenderTestKit.AddCamera(new Vector3(0f, 0f, -10f));
+        var sq = RenderTestKit.Square();
+        RenderTestKit.AddSprite("s3", Vector3.zero, sq, new Color(3 / 255f, 0f, 0f)).sortingOrder = 3;
+        new GameObject("broken").AddComponent<FailingRenderer>().sortingOrder = 2;
+        RenderTestKit.AddSprite("s1", Vector3.zero, sq, new Color(1 / 255f, 0f, 0f)).sortingOrder = 1;
+        new GameObject("broken too").AddComponent<FailingRenderer>().sortingOrder = 0;
+        RenderTestKit.AddSprite("s2", Vector3.zero, sq, new Color(2 / 255f, 0f, 0f)).sortingOrder = 2;
+        var g = new SequenceGraphics();
+        for (int frame = 1; frame <= 2; frame++)
+        {
+            e.Runtime.RunFrame(TestEngine.Frame, g, null);
+            Assert.Equal(new[] { "quad 1", "quad 2", "quad 3" }, g.Drawn);
+            Assert.Equal(2 * frame, e.Runtime.ExceptionCount);
+            Assert.All(e.Runtime.FirstExceptions, m => Assert.Contains("broken renderer", m));
+        }
+    }
+
     private static int Id((Vector2 p0, Vector2 p2, Color tint, Texture2D? tex) q)
         => (int)MathF.Round(q.tint.r * 255f) + ((int)MathF.Round(q.tint.g * 255f) << 8);
 
