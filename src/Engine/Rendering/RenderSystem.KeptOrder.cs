@@ -34,6 +34,9 @@ internal sealed partial class RenderSystem
     private const int MaxInserted = 48;
 
     private SortEntry[] _order = new SortEntry[256];
+    // The full sort's keys and item indices.
+    private ulong[] _keys = new ulong[256];
+    private int[] _drawOrder = new int[256];
     private int[] _slots = Array.Empty<int>(); // every slot -1 between frames
     private int[] _inserted = new int[MaxInserted];
     private KeptOrder[] _kept = Array.Empty<KeptOrder>();
@@ -59,6 +62,17 @@ internal sealed partial class RenderSystem
             Array.Fill(kept.rank, -1, old, kept.rank.Length - old);
         }
         return kept;
+    }
+
+    /// <summary>A camera went away: its order is not kept (nor the camera held).</summary>
+    private void ForgetKeptOrder(Camera camera)
+    {
+        for (int k = 0; k < _kept.Length; k++)
+        {
+            if (!ReferenceEquals(_kept[k].camera, camera)) continue;
+            _kept[k].camera = null;
+            _kept[k].count = 0;
+        }
     }
 
     /// <summary>A renderer joined the registry at <paramref name="index"/>: it has no place in any kept order.</summary>

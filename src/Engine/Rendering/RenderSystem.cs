@@ -57,8 +57,6 @@ internal sealed partial class RenderSystem
         return true;
     }
 
-    private ulong[] _keys = new ulong[256];
-    private int[] _drawOrder = new int[256];
     // Whether every item this pass had a packed key (else the list is sorted by comparing fields).
     private bool _allPacked;
 
@@ -136,7 +134,11 @@ internal sealed partial class RenderSystem
         if (!cameras.Contains(c)) cameras.Add(c);
     }
 
-    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void RemoveCamera(Camera c)
+    {
+        cameras.Remove(c);
+        ForgetKeptOrder(c);
+    }
 
     internal Camera? MainCamera
     {
