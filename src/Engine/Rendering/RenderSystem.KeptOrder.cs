@@ -6,7 +6,8 @@ namespace SkylineSwing.Engine;
 /// The draw order kept from one frame to the next. From frame to frame most renderers keep their place in the
 /// order (the city stands still, the camera slides along it), so each camera remembers where every renderer
 /// stood last frame, and this frame's items start from those places: an insertion pass then puts right the few
-/// that moved, and the renderers new to the view are put in by binary search. The order is the one the full
+/// that moved, and the renderers new to the view are put in by binary search. When that fails (everything moved
+/// at once), the full sort runs for a few frames before the kept order is tried again. The order is the one the full
 /// sort gives: (packed key, enable order) is a total order, since no two renderers share an enable order, so
 /// whatever the items start from, the sorted result is the same.
 /// </summary>
@@ -27,6 +28,9 @@ internal sealed partial class RenderSystem
         public Camera? camera;
         public int[] rank = Array.Empty<int>();
         public int count;
+        // After a frame whose order could not be repaired cheaply (everything moving at once), the next
+        // 1, 3, 7, 15 or 31 frames go straight to the full sort before the kept order is tried again.
+        public int misses, skip;
     }
 
     // More than this many renderers new to the view in one frame (the first frame, a cut to another place):
@@ -54,6 +58,7 @@ internal sealed partial class RenderSystem
         {
             kept.camera = camera;
             kept.count = 0;
+            kept.misses = kept.skip = 0;
         }
         if (kept.rank.Length < _renderers.Capacity)
         {
@@ -107,8 +112,28 @@ internal sealed partial class RenderSystem
             if (kept is not null) kept.count = 0; // the items were reordered in place; nothing to keep
             return;
         }
-        if (kept is null || !SortFromKept(kept, n)) SortInFull(n);
-        if (kept is null) return;
+        if (kept is null) { SortInFull(n); return; }
+        if (kept.skip > 0)
+        {
+            kept.skip--;
+            SortInFull(n);
+        }
+        else if (kept.count == 0)
+        {
+            SortInFull(n);
+        }
+        else if (SortFromKept(kept, n))
+        {
+            kept.misses = 0;
+        }
+        else
+        {
+            SortInFull(n);
+            kept.misses = Math.Min(kept.misses + 1, 5);
+            kept.skip = (1 << kept.misses) - 1;
+        }
+        // The places are written only when the next frame will start from them.
+        if (kept.skip > 0) { kept.count = 0; return; }
         var rank = kept.rank;
         for (int p = 0; p < n; p++) rank[_items[_order[p].item].renderer] = p;
         kept.count = n;
@@ -118,7 +143,6 @@ internal sealed partial class RenderSystem
     private bool SortFromKept(KeptOrder kept, int n)
     {
         int prev = kept.count;
-        if (prev == 0) return false;
         if (_slots.Length < prev) { _slots = new int[Math.Max(prev, _slots.Length * 2)]; Array.Fill(_slots, -1); }
         var rank = kept.rank;
         var slots = _slots;
