@@ -49,6 +49,7 @@ public static class Program
             render.Setup();
             Time("render plain", 100000, () => render.PlainSortAndProject());
             Time("render ours", 100000, () => render.EngineDrawList());
+            if (Environment.GetEnvironmentVariable("RENDER_ROUNDS") is { } rounds && int.TryParse(rounds, out int n)) render.Rounds(n);
             render.Cleanup();
         }
     }

@@ -75,6 +75,31 @@ public class RenderBenchmarks
         return sum;
     }
 
+    /// <summary>
+    /// The two sides in alternating rounds of 5,000 calls each, the ratio of every round printed and their median:
+    /// a round on each side sees about the same load from the rest of the machine.
+    /// </summary>
+    internal void Rounds(int rounds)
+    {
+        var ratios = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            double plain = RoundMicroseconds(() => PlainSortAndProject()), ours = RoundMicroseconds(() => EngineDrawList());
+            ratios[r] = ours / plain;
+            Console.WriteLine($"round {r + 1,3}: plain {plain,7:F2} us  ours {ours,7:F2} us  ratio {ratios[r]:F2}");
+        }
+        Array.Sort(ratios);
+        Console.WriteLine($"ratio median {ratios[rounds / 2]:F2}, lowest {ratios[0]:F2}, highest {ratios[^1]:F2}");
+    }
+
+    private static double RoundMicroseconds(Action a)
+    {
+        const int calls = 5000;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < calls; i++) a();
+        return sw.Elapsed.TotalMicroseconds / calls;
+    }
+
     [Benchmark]
     public int EngineDrawList()
     {

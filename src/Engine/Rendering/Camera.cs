@@ -134,9 +134,11 @@ internal struct CameraView
     /// and two edges, and the screen test done without dividing (a point is right of the screen's left edge when
     /// x ≥ −z·halfW, and so on), which is the same test as projecting the corners.
     /// </summary>
-    private readonly bool CanSeeFlat(in Bounds b)
+    private readonly bool CanSeeFlat(in Bounds b) => CanSeeFlat(b.min, b.max);
+
+    /// <summary><see cref="CanSee"/> for a box with no depth given by its corners (<see cref="Bounds.min"/> and <see cref="Bounds.max"/>).</summary>
+    public readonly bool CanSeeFlat(in Vector3 mn, in Vector3 mx)
     {
-        Vector3 mn = b.min, mx = b.max;
         if (_unturned) return CanSeeFlatUnturned(mn, mx);
         Vector3 c0 = ToView(mn);
         Vector3 ex = _toView.Rotate(new Vector3(mx.x - mn.x, 0f, 0f));
@@ -176,22 +178,34 @@ internal struct CameraView
     }
 
     /// <summary>Screen pixels (x, y) and depth (z) of a point already in view space.</summary>
-    public readonly Vector3 ViewToScreen(Vector3 v)
+    public readonly Vector3 ViewToScreen(Vector3 v) => new(ScreenX(v.x, v.z), ScreenY(v.y, v.z), v.z);
+
+    // One screen coordinate of a view-space point: x and y are projected apart, each from its own value and the
+    // depth, so points sharing an x (or y) and a depth share the screen's.
+    private readonly float ScreenX(float x, float z) => ((orthographic ? x / halfW : x / (SafeDepth(z) * halfW)) + 1f) * 0.5f * width;
+    private readonly float ScreenY(float y, float z) => ((orthographic ? y / halfH : y / (SafeDepth(z) * halfH)) + 1f) * 0.5f * height;
+
+    // A point on the camera plane has no finite projection; keep the sign so it lands far off screen.
+    private static float SafeDepth(float z) => MathF.Abs(z) < 1e-6f ? MathF.CopySign(1e-6f, z) : z;
+
+    /// <summary>
+    /// Projects a quad whose corners go round an upright rectangle facing the camera (a sprite that is not
+    /// turned, as most are) from an unturned camera: its corners share one depth and pair up in x and y, so two
+    /// screen x and two screen y serve all four, with the same numbers as projecting each corner. False, with
+    /// nothing projected, for any other quad or camera.
+    /// </summary>
+    public readonly bool TryProjectUpright(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out bool behind,
+                                           out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
     {
-        float sx, sy;
-        if (orthographic)
-        {
-            sx = v.x / halfW;
-            sy = v.y / halfH;
-        }
-        else
-        {
-            // A point on the camera plane has no finite projection; keep the sign so it lands far off screen.
-            float z = MathF.Abs(v.z) < 1e-6f ? MathF.CopySign(1e-6f, v.z) : v.z;
-            sx = v.x / (z * halfW);
-            sy = v.y / (z * halfH);
-        }
-        return new Vector3((sx + 1f) * 0.5f * width, (sy + 1f) * 0.5f * height, v.z);
+        behind = false;
+        p0 = p1 = p2 = p3 = default;
+        if (!_unturned || a.z != b.z || a.z != c.z || a.z != d.z || a.x != d.x || b.x != c.x || a.y != b.y || c.y != d.y) return false;
+        float z = a.z - position.z;
+        if (!orthographic && z < near) { behind = true; return true; }
+        float x0 = ScreenX(a.x - position.x, z), x1 = ScreenX(b.x - position.x, z);
+        float y0 = ScreenY(a.y - position.y, z), y1 = ScreenY(c.y - position.y, z);
+        p0 = new Vector2(x0, y0); p1 = new Vector2(x1, y0); p2 = new Vector2(x1, y1); p3 = new Vector2(x0, y1);
+        return true;
     }
 
     public readonly Vector3 WorldToScreen(Vector3 world) => ViewToScreen(ToView(world));

@@ -20,6 +20,16 @@ public interface IGraphics
     void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
                   Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint);
 
+    /// <summary>
+    /// Draws a run of quads in order, each as <see cref="DrawQuad"/> would. The draw list hands its quads over
+    /// this way, a run at a time, so a backend may take them in one go.
+    /// </summary>
+    void DrawQuads(ReadOnlySpan<ScreenQuad> quads)
+    {
+        foreach (ref readonly var q in quads)
+            DrawQuad(q.texture, q.p0, q.p1, q.p2, q.p3, q.uv0, q.uv1, q.uv2, q.uv3, q.tint);
+    }
+
     /// <summary>Draws text with its first line's top-left corner at <paramref name="topLeft"/>, <paramref name="size"/> pixels tall.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
 
@@ -34,6 +44,15 @@ public interface IGraphics
     void EndFrame();
 }
 
+/// <summary>A quad in screen pixels as <see cref="IGraphics.DrawQuad"/> takes it.</summary>
+public struct ScreenQuad
+{
+    public Texture2D? texture;
+    public Vector2 p0, p1, p2, p3;
+    public Vector2 uv0, uv1, uv2, uv3;
+    public Color tint;
+}
+
 /// <summary>The headless backend: draws nothing, measures text with fixed proportions so layout is deterministic.</summary>
 public sealed class NullGraphics : IGraphics
 {
@@ -44,6 +63,7 @@ public sealed class NullGraphics : IGraphics
 
     public void BeginFrame(int width, int height, Color clear) { QuadCount = 0; TextCount = 0; }
     public void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint) => QuadCount++;
+    public void DrawQuads(ReadOnlySpan<ScreenQuad> quads) => QuadCount += quads.Length;
     public void DrawText(string text, Vector2 topLeft, float size, Color color) => TextCount++;
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     public void PushClip(Rect screenRect) { }

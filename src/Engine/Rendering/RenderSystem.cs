@@ -10,16 +10,8 @@ namespace SkylineSwing.Engine;
 /// sorting layer, order, depth (farther first) and enable order, projected to screen space and handed to
 /// <see cref="IGraphics"/>. Every buffer is kept between frames, so a warm frame allocates nothing.
 /// </summary>
-internal sealed class RenderSystem
+internal sealed partial class RenderSystem
 {
-    internal struct WorldQuad
-    {
-        public Texture2D? texture;
-        public Vector3 a, b, c, d;
-        public Vector2 uva, uvb, uvc, uvd;
-        public Color tint;
-    }
-
     internal struct TextItem
     {
         public string text;
@@ -32,6 +24,8 @@ internal sealed class RenderSystem
     {
         public int layer, order, sequence;
         public float depth;
+        public ulong key;
+        public int renderer;
         public int quadStart, quadCount;
         public int textStart, textCount;
     }
@@ -63,8 +57,8 @@ internal sealed class RenderSystem
         return true;
     }
 
-    private ulong[] _keys = new ulong[256];
-    private int[] _drawOrder = new int[256];
+    // Whether every item this pass had a packed key (else the list is sorted by comparing fields).
+    private bool _allPacked;
 
     private static readonly Color DefaultClear = new(0.53f, 0.77f, 0.93f);
     // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate per sort).
@@ -75,11 +69,18 @@ internal sealed class RenderSystem
     internal readonly List<Camera> cameras = new(4);
     private Camera[] _cameraOrder = new Camera[4];
     private int _enableSequence;
+    // Registered renderers with something to simulate (particles, trails).
+    private int _simulated;
 
     private DrawItem[] _items = new DrawItem[256];
     private int _itemCount;
-    private WorldQuad[] _quads = new WorldQuad[512];
+    // The pass's quads, projected to the screen as they are added, in the order the renderers added them.
+    private ScreenQuad[] _quads = new ScreenQuad[512];
     private int _quadCount;
+    // Quads offered this pass, the ones behind the camera (not stored) included.
+    private int _quadsOffered;
+    // The camera the list is being built for.
+    private CameraView _view;
     private TextItem[] _texts = new TextItem[16];
     private int _textCount;
     // Strip scratch sized for a full trail up front, so a trail filling up never resizes mid-run.
@@ -106,6 +107,8 @@ internal sealed class RenderSystem
         r.registryIndex = _renderers.Count;
         r.enableSequence = _enableSequence++;
         _renderers.Add(r);
+        KeptOrderAdded(r.registryIndex);
+        if (r.simulates) _simulated++;
     }
 
     internal void RemoveRenderer(Renderer r)
@@ -118,9 +121,11 @@ internal sealed class RenderSystem
             var moved = _renderers[last];
             _renderers[i] = moved;
             moved.registryIndex = i;
+            KeptOrderMoved(last, i);
         }
         _renderers.RemoveAt(last);
         r.registryIndex = -1;
+        if (r.simulates) _simulated--;
         r.isVisible = false;
     }
 
@@ -129,7 +134,11 @@ internal sealed class RenderSystem
         if (!cameras.Contains(c)) cameras.Add(c);
     }
 
-    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void RemoveCamera(Camera c)
+    {
+        cameras.Remove(c);
+        ForgetKeptOrder(c);
+    }
 
     internal Camera? MainCamera
     {
@@ -175,11 +184,28 @@ internal sealed class RenderSystem
                           Vector2 uva, Vector2 uvb, Vector2 uvc, Vector2 uvd, Color tint)
     {
         if (tint.a <= 0f) return;
+        _quadsOffered++;
+        ref readonly var view = ref _view;
+        Vector2 p0, p1, p2, p3;
+        if (view.TryProjectUpright(a, b, c, d, out bool behind, out p0, out p1, out p2, out p3))
+        {
+            if (behind) return;
+        }
+        else
+        {
+            Vector3 va = view.ToView(a), vb = view.ToView(b), vc = view.ToView(c), vd = view.ToView(d);
+            // A corner at or behind the camera has no screen position; such quads are not drawn.
+            if (!view.orthographic && (va.z < view.near || vb.z < view.near || vc.z < view.near || vd.z < view.near)) return;
+            Vector3 sa = view.ViewToScreen(va), sb = view.ViewToScreen(vb), sc = view.ViewToScreen(vc), sd = view.ViewToScreen(vd);
+            p0 = new Vector2(sa.x, sa.y); p1 = new Vector2(sb.x, sb.y); p2 = new Vector2(sc.x, sc.y); p3 = new Vector2(sd.x, sd.y);
+        }
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
         ref var q = ref _quads[_quadCount++];
-        q.texture = texture;
-        q.a = a; q.b = b; q.c = c; q.d = d;
-        q.uva = uva; q.uvb = uvb; q.uvc = uvc; q.uvd = uvd;
+        // The same slot mostly gets the same texture frame after frame; storing a reference only when it differs
+        // saves the collector's bookkeeping for the store.
+        if (!ReferenceEquals(q.texture, texture)) q.texture = texture;
+        q.p0 = p0; q.p1 = p1; q.p2 = p2; q.p3 = p3;
+        q.uv0 = uva; q.uv1 = uvb; q.uv2 = uvc; q.uv3 = uvd;
         q.tint = tint;
     }
 
@@ -212,56 +238,73 @@ internal sealed class RenderSystem
     /// <summary>Advances particles and trails by one frame of scaled time.</summary>
     internal void Simulate(float deltaTime, double now)
     {
+        if (_simulated == 0) return;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!r.HasSimulation) continue;
+            if (!r.simulates) continue;
             try { r.Simulate(deltaTime, now); }
             catch (Exception e) { _rt.ReportException(e, r); }
         }
     }
 
-    /// <summary>Gathers, culls and sorts what one camera sees; the quads stay in world space until emitted.</summary>
-    internal void BuildList(in CameraView view, int cullingMask)
+    /// <summary>Gathers, culls and sorts what one camera sees; the quads are projected as they come.</summary>
+    /// <param name="cameraSlot">The camera's place among this frame's cameras, under which its last order is kept (-1: none).</param>
+    internal void BuildList(in CameraView view, int cullingMask, Camera? camera = null, int cameraSlot = -1)
     {
         _itemCount = 0;
+        _allPacked = true;
+        _view = view;
         _quadCount = 0;
+        _quadsOffered = 0;
         _textCount = 0;
-        // The guard sits outside the loop (a handler inside it costs every renderer): a renderer that throws
-        // is reported, its partial quads dropped, and the walk goes on with the next one.
+        // The guard sits outside the loop (a handler around a loop keeps the loop's state out of registers): a
+        // renderer that throws is reported, its partial quads dropped, and the walk goes on with the next one.
         int next = 0;
         while (next < _renderers.Count)
         {
-            int q0 = _quadCount, t0 = _textCount;
-            Renderer? current = null;
             try
             {
-                for (; next < _renderers.Count; next++)
-                {
-                    var r = current = _renderers[next];
-                    q0 = _quadCount;
-                    t0 = _textCount;
-                    GatherOne(r, view, cullingMask, q0, t0);
-                }
+                next = GatherFrom(next, view, cullingMask);
             }
             catch (Exception e)
             {
-                _rt.ReportException(e, current);
-                _quadCount = q0;
-                _textCount = t0;
-                next++;
+                _rt.ReportException(e, _gathering < _renderers.Count ? _renderers[_gathering] : null);
+                _quadCount = _gatherQuads;
+                _textCount = _gatherTexts;
+                next = _gathering + 1;
             }
         }
-        SortItems();
+        SortItems(camera is null || cameraSlot < 0 ? null : KeptFor(cameraSlot, camera));
+    }
+
+    // Where the walk is, for the handler: the renderer's index and the quad and text counts before it.
+    private int _gathering, _gatherQuads, _gatherTexts;
+
+    /// <summary>Gathers the renderers from <paramref name="start"/> on; returns where it stopped (the end).</summary>
+    private int GatherFrom(int start, in CameraView view, int cullingMask)
+    {
+        var renderers = _renderers;
+        int i = start;
+        for (; i < renderers.Count; i++)
+        {
+            int q0 = _quadCount, t0 = _textCount;
+            _gathering = i;
+            _gatherQuads = q0;
+            _gatherTexts = t0;
+            GatherOne(renderers[i], view, cullingMask, q0, t0);
+        }
+        return i;
     }
 
     private void GatherOne(Renderer r, in CameraView view, int cullingMask, int q0, int t0)
     {
         if ((cullingMask & (1 << (r.gameObject.layer & 31))) == 0) return;
         SubmittedCount++;
+        int offered = _quadsOffered;
         bool seen = r.CullAndBuild(this, view, out var b);
         r.isVisible = seen;
-        if (!seen || (_quadCount == q0 && _textCount == t0)) return;
+        if (!seen || (_quadsOffered == offered && _textCount == t0)) return;
         DrawnCount++;
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var item = ref _items[_itemCount++];
@@ -269,64 +312,47 @@ internal sealed class RenderSystem
         item.order = r.sortingOrder;
         item.depth = Vector3.Dot(b.center - view.position, view.forward);
         item.sequence = r.enableSequence;
+        item.renderer = r.registryIndex;
+        _allPacked &= TryPackKey(item, out item.key);
         item.quadStart = q0;
         item.quadCount = _quadCount - q0;
         item.textStart = t0;
         item.textCount = _textCount - t0;
     }
 
-    /// <summary>Fills <see cref="_drawOrder"/> with the items' indices in drawing order.</summary>
-    private void SortItems()
+    /// <summary>Hands the sorted list to the graphics: quads that follow one another in the buffer go as one run.</summary>
+    internal void Emit(IGraphics g)
     {
-        int n = _itemCount;
-        if (_keys.Length < n) { _keys = new ulong[_items.Length]; _drawOrder = new int[_items.Length]; }
-        bool packed = true;
-        for (int i = 0; i < n && packed; i++)
-        {
-            packed = TryPackKey(_items[i], out _keys[i]);
-            _drawOrder[i] = i;
-        }
-        if (!packed)
-        {
-            _items.AsSpan(0, n).Sort(Order);
-            for (int i = 0; i < n; i++) _drawOrder[i] = i;
-            return;
-        }
-        _keys.AsSpan(0, n).Sort(_drawOrder.AsSpan(0, n));
-        // Equal keys: enable order, by insertion (such runs are short).
-        for (int i = 1; i < n; i++)
-        {
-            if (_keys[i] != _keys[i - 1]) continue;
-            int item = _drawOrder[i];
-            int seq = _items[item].sequence;
-            int j = i - 1;
-            while (j >= 0 && _keys[j] == _keys[i] && _items[_drawOrder[j]].sequence > seq) { _drawOrder[j + 1] = _drawOrder[j]; j--; }
-            _drawOrder[j + 1] = item;
-        }
-    }
-
-    internal void Emit(IGraphics g, in CameraView view)
-    {
+        int runStart = 0, runEnd = 0;
         for (int i = 0; i < _itemCount; i++)
         {
-            ref var item = ref _items[_drawOrder[i]];
-            for (int k = item.quadStart, end = item.quadStart + item.quadCount; k < end; k++)
+            ref var item = ref _items[_order[i].item];
+            if (item.quadCount > 0)
             {
-                ref var q = ref _quads[k];
-                Vector3 va = view.ToView(q.a), vb = view.ToView(q.b), vc = view.ToView(q.c), vd = view.ToView(q.d);
-                // A corner at or behind the camera has no screen position; such quads are not drawn.
-                if (!view.orthographic && (va.z < view.near || vb.z < view.near || vc.z < view.near || vd.z < view.near)) continue;
-                Vector3 sa = view.ViewToScreen(va), sb = view.ViewToScreen(vb), sc = view.ViewToScreen(vc), sd = view.ViewToScreen(vd);
-                g.DrawQuad(q.texture, new Vector2(sa.x, sa.y), new Vector2(sb.x, sb.y), new Vector2(sc.x, sc.y), new Vector2(sd.x, sd.y),
-                    q.uva, q.uvb, q.uvc, q.uvd, q.tint);
-                QuadCount++;
+                if (item.quadStart != runEnd)
+                {
+                    EmitRun(g, runStart, runEnd);
+                    runStart = item.quadStart;
+                }
+                runEnd = item.quadStart + item.quadCount;
             }
+            if (item.textCount == 0) continue;
+            EmitRun(g, runStart, runEnd);
+            runStart = runEnd;
             for (int k = item.textStart, end = item.textStart + item.textCount; k < end; k++)
             {
                 ref var t = ref _texts[k];
                 g.DrawText(t.text, t.topLeft, t.size, t.color);
             }
         }
+        EmitRun(g, runStart, runEnd);
+    }
+
+    private void EmitRun(IGraphics g, int start, int end)
+    {
+        if (end <= start) return;
+        g.DrawQuads(new ReadOnlySpan<ScreenQuad>(_quads, start, end - start));
+        QuadCount += end - start;
     }
 
     internal void Draw(IGraphics g)
@@ -349,8 +375,8 @@ internal sealed class RenderSystem
                 g.DrawQuad(null, new Vector2(0, 0), new Vector2(screen.width, 0), new Vector2(screen.width, screen.height),
                     new Vector2(0, screen.height), Vector2.zero, Vector2.right, Vector2.one, Vector2.up, bg);
             }
-            BuildList(view, cam.cullingMask);
-            Emit(g, view);
+            BuildList(view, cam.cullingMask, cam, c);
+            Emit(g);
         }
         // Drop references so destroyed textures and strings are not held by the buffers.
         Array.Clear(_texts, 0, _textCount);

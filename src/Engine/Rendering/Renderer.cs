@@ -15,6 +15,10 @@ public abstract class Renderer : Behaviour
 
     internal int registryIndex = -1;
     internal int enableSequence;
+    // HasSimulation read once: the draw list asks every renderer every frame.
+    internal readonly bool simulates;
+
+    protected Renderer() { simulates = HasSimulation; }
 
     /// <summary>Whether the last drawn frame kept this renderer after culling.</summary>
     public bool isVisible { get; internal set; }
@@ -72,7 +76,7 @@ public abstract class Renderer : Behaviour
     internal override void EngineDisable() => EngineRuntime.Current.render.RemoveRenderer(this);
     internal override void EngineDestroy() => EngineRuntime.Current.render.RemoveRenderer(this);
 
-    /// <summary>Advances time-driven state (particles, trails) once per drawn frame, before culling.</summary>
+    /// <summary>Advances time-driven state (particles, trails) once per drawn frame, before culling. Fixed for a type.</summary>
     internal virtual bool HasSimulation => false;
     internal virtual void Simulate(float deltaTime, double time) { }
 

@@ -77,6 +77,7 @@ public sealed class SpriteRenderer : Renderer
     // A plain sprite's corners, bounds and texture coordinates as last worked out, and what they came from.
     private Vector3 _ca, _cb, _cc, _cd;
     private Bounds _cornerBounds;
+    private Vector3 _cornerMin, _cornerMax;
     private float _u0, _v0, _u1, _v1;
     private int _cornersVersion, _cornersTexW, _cornersTexH;
     private Sprite? _cornersSprite;
@@ -99,6 +100,8 @@ public sealed class SpriteRenderer : Renderer
             _cornerBounds.Encapsulate(_cb);
             _cornerBounds.Encapsulate(_cc);
             _cornerBounds.Encapsulate(_cd);
+            _cornerMin = _cornerBounds.min;
+            _cornerMax = _cornerBounds.max;
             float tw = tex.width, th = tex.height;
             _u0 = s.rect.x / tw; _v0 = s.rect.y / th; _u1 = s.rect.xMax / tw; _v1 = s.rect.yMax / th;
             if (_flipX) (_u0, _u1) = (_u1, _u0);
@@ -112,7 +115,8 @@ public sealed class SpriteRenderer : Renderer
             _cornersSet = true;
         }
         b = _cornerBounds;
-        if (!view.CanSee(b)) return false;
+        // The box is flat unless the sprite is turned out of the screen's plane.
+        if (!(b.extents.z <= 0f ? view.CanSeeFlat(_cornerMin, _cornerMax) : view.CanSee(b))) return false;
         if (sharedMaterial is null)
             rs.AddQuad(tex, _ca, _cb, _cc, _cd, new Vector2(_u0, _v0), new Vector2(_u1, _v0), new Vector2(_u1, _v1), new Vector2(_u0, _v1), _color * Color.white);
         else

@@ -118,6 +118,53 @@ public class DrawListFastPathTests
         Assert.InRange(seen, 20, 380); // both answers are well represented
     }
 
+    /// <summary>An upright rectangle from an unturned camera is projected from two x and two y; every corner must
+    /// land exactly where projecting it alone puts it, at the screen's edges, on the camera plane and behind it.</summary>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, 3.7f)]
+    [InlineData(true, -123.25f)]
+    public void AnUprightQuadProjectsExactlyAsItsCornersDo(bool orthographic, float cameraX)
+    {
+        using var e = new TestEngine(1280, 720);
+        var cam = RenderTestKit.AddCamera(new Vector3(cameraX, 0.3f, -10f), orthographic);
+        cam.nearClipPlane = 0.5f;
+        var view = CameraView.From(cam, 1280, 720);
+        var rng = new System.Random(17);
+        int behind = 0, projected = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            float x0 = cameraX + (float)(rng.NextDouble() * 40 - 20), x1 = x0 + (float)rng.NextDouble() * 5f;
+            float y0 = (float)(rng.NextDouble() * 20 - 10), y1 = y0 + (float)rng.NextDouble() * 5f;
+            // Depths around the camera plane (z = -10) and the near plane (-9.5), some exactly on them.
+            float z = (i % 10) switch { 0 => -10f, 1 => -9.5f, _ => (float)(rng.NextDouble() * 40 - 15) };
+            Vector3 a = new(x0, y0, z), b = new(x1, y0, z), c = new(x1, y1, z), d = new(x0, y1, z);
+            Assert.True(view.TryProjectUpright(a, b, c, d, out bool isBehind, out var p0, out var p1, out var p2, out var p3));
+            Vector3[] corners = { a, b, c, d };
+            bool anyBehind = !orthographic && corners.Any(k => view.ToView(k).z < view.near);
+            Assert.Equal(anyBehind, isBehind);
+            if (isBehind) { behind++; continue; }
+            projected++;
+            Vector2[] got = { p0, p1, p2, p3 };
+            for (int k = 0; k < 4; k++)
+            {
+                var s = view.ViewToScreen(view.ToView(corners[k]));
+                Assert.Equal(BitConverter.SingleToInt32Bits(s.x), BitConverter.SingleToInt32Bits(got[k].x));
+                Assert.Equal(BitConverter.SingleToInt32Bits(s.y), BitConverter.SingleToInt32Bits(got[k].y));
+            }
+        }
+        Assert.True(projected > 1000);
+        if (!orthographic) Assert.True(behind > 100);
+
+        // Anything else takes the corner-by-corner path: a turned rectangle, corners at two depths, a turned camera.
+        Assert.False(view.TryProjectUpright(new(0, 0, 1), new(1, 0.1f, 1), new(0.9f, 1, 1), new(-0.1f, 0.9f, 1), out _, out _, out _, out _, out _));
+        Assert.False(view.TryProjectUpright(new(0, 0, 1), new(1, 0, 1), new(1, 1, 2), new(0, 1, 2), out _, out _, out _, out _, out _));
+        cam.transform.rotation = Quaternion.Euler(0f, 0f, 5f);
+        var turned = CameraView.From(cam, 1280, 720);
+        Assert.False(turned.TryProjectUpright(new(0, 0, 1), new(1, 0, 1), new(1, 1, 1), new(0, 1, 1), out _, out _, out _, out _, out _));
+    }
+
     /// <summary>The cull as it reads: every corner projected to the screen, the rectangle they span tested.</summary>
     private static bool ProjectedCanSee(CameraView view, Bounds b)
     {
