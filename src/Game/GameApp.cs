@@ -114,6 +114,7 @@ public static partial class GameApp
         // The sound clips are made on worker threads while the game starts up; the scene takes them when it is built.
         GameSounds.PrepareInBackground();
         JitWarmup.Start();
+        NumberLabels.PrepareInBackground();
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         TagRun(options, startLevel, showPanel, autoplay);

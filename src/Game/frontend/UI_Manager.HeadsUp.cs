@@ -240,7 +240,7 @@ public partial class UI_Manager
         if (gamePlayMusic.Exists()) gamePlayMusic!.volume = value;
     }
 
-    internal static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Whole(int value) => NumberLabels.Of(value);
 
     /// <summary>Shortest general form with at most 7 significant digits: 100, 12.5, 76.5433.</summary>
     internal static string Decimal(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
