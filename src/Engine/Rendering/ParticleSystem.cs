@@ -130,6 +130,18 @@ public sealed class ParticleSystem : Renderer
         if (_playOnAwake) Play();
     }
 
+    /// <summary>
+    /// Starts over as a fresh copy of this effect would: no particles out, its own random numbers drawn again
+    /// as on awake (from the game's sequence unless it has a seed), playing if it plays on awake. For an effect
+    /// switched off and shown again instead of copied anew.
+    /// </summary>
+    public void Replay()
+    {
+        Stop(clear: true);
+        _rng = randomSeed != 0 ? randomSeed : (uint)Random.Range(1, int.MaxValue);
+        if (_playOnAwake) Play();
+    }
+
     public void Play()
     {
         if (!_playing || !_emitting) { _cycleTime = 0f; _nextBurst = 0; _emitDebt = 0f; }

@@ -122,7 +122,7 @@ public class RuntimeRope : Behaviour
         HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
         Time.timeScale = 1f;
-        if (ropeHitEffectTemplate.Exists()) Instantiate(ropeHitEffectTemplate!, pointA!.position, Quaternion.identity);
+        if (ropeHitEffectTemplate.Exists()) RopeHitEffect.Show(ropeHitEffectTemplate!, pointA!.position);
     }
 
     // The chain of links is what the player sees and what swings; what holds the character is one more joint,
