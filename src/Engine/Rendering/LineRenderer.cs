@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 
 namespace SkylineSwing.Engine;
 
@@ -27,10 +28,35 @@ public sealed class LineRenderer : Renderer
         set
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "a line cannot have a negative number of points");
-            if (value > _positions.Length) Array.Resize(ref _positions, Math.Max(value, _positions.Length * 2));
+            if (value > _positions.Length) Grow(Math.Max(value, _positions.Length * 2));
             for (int i = _count; i < value; i++) _positions[i] = default;
             _count = value;
         }
+    }
+
+    // A rope's line is made for every rope and grows a point at a time as its segments are laid: its points live
+    // in an array from the shared pool, given back when the line goes, so a long run does not leave a trail of
+    // them behind. Only an array this line rented goes back (a copied line has its own, plain one).
+    private bool _rented;
+
+    private void Grow(int atLeast)
+    {
+        var bigger = ArrayPool<Vector3>.Shared.Rent(atLeast);
+        Array.Copy(_positions, bigger, _count);
+        if (_rented) ArrayPool<Vector3>.Shared.Return(_positions);
+        _positions = bigger;
+        _rented = true;
+    }
+
+    internal override void EngineDestroy()
+    {
+        base.EngineDestroy();
+        if (!_rented) return;
+        var points = _positions;
+        _positions = Array.Empty<Vector3>();
+        _count = 0;
+        _rented = false;
+        ArrayPool<Vector3>.Shared.Return(points);
     }
 
     public float startWidth { get => _startWidth; set => _startWidth = value; }

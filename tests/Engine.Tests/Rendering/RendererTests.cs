@@ -84,6 +84,44 @@ public class RendererTests
         Assert.Equal(0, e.Graphics.QuadCount);
     }
 
+    // A rope's line is made for every rope and laid a point at a time. Its points keep their values through each
+    // growth, a copy of a line keeps its own, and once one line has gone a new one lays its points without garbage.
+    [Fact]
+    public void LineLaidPointByPointKeepsItsPointsAndLeavesNothingBehindOnceWarm()
+    {
+        using var e = new TestEngine();
+        RenderTestKit.AddCamera(new Vector3(0f, 0f, -10f));
+        static void Lay(LineRenderer line, int count, float y)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                line.positionCount = i + 1;
+                line.SetPosition(i, new Vector3(i * 0.1f, y, 0f));
+            }
+        }
+
+        var first = new GameObject("rope line").AddComponent<LineRenderer>();
+        Lay(first, 40, 1f);
+        for (int i = 0; i < 40; i++) Assert.Equal(new Vector3(i * 0.1f, 1f, 0f), first.GetPosition(i));
+        first.positionCount = 45; // points added later start at the origin, whatever the array held before
+        Assert.Equal(Vector3.zero, first.GetPosition(44));
+
+        var copy = EngineObject.Instantiate(first.gameObject).GetComponent<LineRenderer>()!;
+        EngineObject.DestroyImmediate(first.gameObject);
+        var second = new GameObject("rope line").AddComponent<LineRenderer>();
+        Lay(second, 40, 2f);
+        Assert.Equal(new Vector3(39 * 0.1f, 1f, 0f), copy.GetPosition(39)); // the second line's points went elsewhere
+        Assert.Equal(45, copy.positionCount);
+        EngineObject.DestroyImmediate(second.gameObject);
+
+        var third = new GameObject("rope line").AddComponent<LineRenderer>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Lay(third, 40, 3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        e.Step();
+        Assert.Equal(39 + 40, e.Graphics.QuadCount); // the copy's 40 segments (its five added points sit at the origin), the third's 39
+    }
+
     [Fact]
     public void LineInLocalSpaceFollowsItsTransformAndPadsBoundsByWidth()
     {
