@@ -31,7 +31,7 @@ public abstract class Behaviour : Component
     internal bool hasRoutines;
     internal BehaviourTypeInfo typeInfo;
 
-    protected Behaviour() { typeInfo = BehaviourTypeInfo.Of(GetType()); }
+    protected Behaviour() { typeInfo = BehaviourTypeInfo.Of(GetType()); behaviour = this; }
 
     public bool enabled
     {

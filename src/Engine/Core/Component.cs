@@ -8,6 +8,8 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
     internal bool awoken;
+    // This component as a Behaviour, or null: read by the lifecycle's hot paths in place of a type check.
+    internal Behaviour? behaviour;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform transform => gameObject.transform;

@@ -56,7 +56,7 @@ internal static class Lifecycle
             var c = comps[i];
             if (c.destroyed || !c.awoken) continue;
             if (c.EnabledFlag) Disable(c);
-            if (c is Behaviour { hasRoutines: true } b) rt.scheduler.StopAll(b);
+            if (c.behaviour is { hasRoutines: true } b) rt.scheduler.StopAll(b);
         }
     }
 
@@ -77,7 +77,7 @@ internal static class Lifecycle
         {
             c.awoken = true;
             Guard(c, static x => x.EngineAwake());
-            if (c is Behaviour b && b.typeInfo.hasAwake) Guard(b, static x => ((Behaviour)x).CallAwake());
+            if (c.behaviour is { } b && b.typeInfo.hasAwake) Guard(b, static x => x.behaviour!.CallAwake());
         }
         if (!c.destroyed && c.EnabledFlag && c.gameObject.RawActiveInHierarchy) Enable(c);
     }
@@ -85,9 +85,9 @@ internal static class Lifecycle
     public static void Enable(Component c)
     {
         Guard(c, static x => x.EngineEnable());
-        if (c is Behaviour b)
+        if (c.behaviour is { } b)
         {
-            if (b.typeInfo.hasOnEnable) Guard(b, static x => ((Behaviour)x).CallOnEnable());
+            if (b.typeInfo.hasOnEnable) Guard(b, static x => x.behaviour!.CallOnEnable());
             if (!b.started && !b.inStartQueue && !b.destroyed) EngineRuntime.Current.behaviours.QueueStart(b);
         }
     }
@@ -95,7 +95,7 @@ internal static class Lifecycle
     public static void Disable(Component c)
     {
         Guard(c, static x => x.EngineDisable());
-        if (c is Behaviour b && b.typeInfo.hasOnDisable) Guard(b, static x => ((Behaviour)x).CallOnDisable());
+        if (c.behaviour is { } b && b.typeInfo.hasOnDisable) Guard(b, static x => x.behaviour!.CallOnDisable());
     }
 
     public static void Guard(Component c, Action<Component> call)
