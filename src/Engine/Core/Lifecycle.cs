@@ -76,33 +76,34 @@ internal static class Lifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, static x => x.EngineAwake());
-            if (c.behaviour is { } b && b.typeInfo.hasAwake) Guard(b, static x => x.behaviour!.CallAwake());
+            try { c.EngineAwake(); } catch (Exception e) { Report(e, c); }
+            if (c.behaviour is { } b && b.typeInfo.hasAwake)
+                try { b.CallAwake(); } catch (Exception e) { Report(e, b); }
         }
         if (!c.destroyed && c.EnabledFlag && c.gameObject.RawActiveInHierarchy) Enable(c);
     }
 
     public static void Enable(Component c)
     {
-        Guard(c, static x => x.EngineEnable());
+        try { c.EngineEnable(); } catch (Exception e) { Report(e, c); }
         if (c.behaviour is { } b)
         {
-            if (b.typeInfo.hasOnEnable) Guard(b, static x => x.behaviour!.CallOnEnable());
+            if (b.typeInfo.hasOnEnable)
+                try { b.CallOnEnable(); } catch (Exception e) { Report(e, b); }
             if (!b.started && !b.inStartQueue && !b.destroyed) EngineRuntime.Current.behaviours.QueueStart(b);
         }
     }
 
     public static void Disable(Component c)
     {
-        Guard(c, static x => x.EngineDisable());
-        if (c.behaviour is { } b && b.typeInfo.hasOnDisable) Guard(b, static x => x.behaviour!.CallOnDisable());
+        try { c.EngineDisable(); } catch (Exception e) { Report(e, c); }
+        if (c.behaviour is { } b && b.typeInfo.hasOnDisable)
+            try { b.CallOnDisable(); } catch (Exception e) { Report(e, b); }
     }
 
-    public static void Guard(Component c, Action<Component> call)
-    {
-        try { call(c); }
-        catch (Exception e) { EngineRuntime.Current.ReportException(e, c); }
-    }
+    // The calls above are guarded in place rather than through a delegate: they run for every component
+    // switched on or off, a rope's segments included.
+    private static void Report(Exception e, Component c) => EngineRuntime.Current.ReportException(e, c);
 
     /// <summary>After a scene is built: wake every active component, engine components first,
     /// then behaviours by [ExecutionOrder], each group in hierarchy order.</summary>

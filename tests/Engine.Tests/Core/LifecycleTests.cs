@@ -170,4 +170,34 @@ public class LifecycleTests
     {
         protected override void Update() => throw new System.InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void ACallbackThrowingWhileSwitchedOnOrOffIsReportedAndTheObjectsOtherComponentsStillGetTheirs()
+    {
+        var j = Fresh();
+        using var e = new TestEngine();
+        GameObject? obj = null;
+        e.Load(_ =>
+        {
+            obj = new GameObject("obj");
+            obj.SetActive(false);
+            obj.AddComponent<SwitchThrower>();
+            obj.AddComponent<Recorder>();
+        });
+        obj!.SetActive(true);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        // Awake once, OnEnable twice, OnDisable once: each reported with the object's path, none stopping the next component.
+        Assert.Equal(4, e.Runtime.ExceptionCount);
+        Assert.All(e.Runtime.FirstExceptions, x => Assert.Contains("obj", x));
+        Assert.Equal(new[] { "obj.Awake", "obj.OnEnable", "obj.OnDisable", "obj.OnEnable" }, j);
+        Assert.True(obj.GetComponent<SwitchThrower>()!.isActiveAndEnabled);
+    }
+
+    private sealed class SwitchThrower : Behaviour
+    {
+        protected override void Awake() => throw new System.InvalidOperationException("awake");
+        protected override void OnEnable() => throw new System.InvalidOperationException("enable");
+        protected override void OnDisable() => throw new System.InvalidOperationException("disable");
+    }
 }
