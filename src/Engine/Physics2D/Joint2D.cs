@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
@@ -130,8 +132,8 @@ public abstract class Joint2D : Behaviour
         joint = j;
         _ownRb = own;
         _connRb = conn;
-        own.joints.Add(this);
-        conn?.joints.Add(this);
+        own.joints.Add(new JointEntry(this));
+        conn?.joints.Add(new JointEntry(this));
     }
 
     internal void Remove()
@@ -143,9 +145,16 @@ public abstract class Joint2D : Behaviour
         joint = null;
         j.Broke -= w.onJointBroke;
         if (j.World is not null) w.world.Remove(j);
-        if (_ownRb is not null) ReferenceSearch.Remove(_ownRb.joints, this);
-        if (_connRb is not null) ReferenceSearch.Remove(_connRb.joints, this);
+        if (_ownRb is not null) RemoveFrom(_ownRb.joints);
+        if (_connRb is not null) RemoveFrom(_connRb.joints);
         _ownRb = _connRb = null;
+    }
+
+    private void RemoveFrom(List<JointEntry> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i].joint, this)) { list.RemoveAt(i); return; }
     }
 
     /// <summary>One of the joined bodies is being destroyed.</summary>
@@ -174,6 +183,12 @@ public abstract class Joint2D : Behaviour
     }
 
     private protected abstract void CopyJointFrom(Joint2D source, CloneContext ctx);
+}
+
+/// <summary>A joint as its bodies' lists hold it: in a struct, adding one to a list costs no check of the element's type.</summary>
+internal readonly struct JointEntry(Joint2D joint)
+{
+    public readonly Joint2D joint = joint;
 }
 
 /// <summary>A joint with an anchor on each body.</summary>
