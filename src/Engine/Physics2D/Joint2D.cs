@@ -143,7 +143,7 @@ public abstract class Joint2D : Behaviour
         if (joint is null) return;
         var j = joint;
         joint = null;
-        j.Broke -= w.onJointBroke;
+        // The Aether joint is dropped here and never steps again, so it can no longer break: its handler is left on it.
         if (j.World is not null) w.world.Remove(j);
         if (_ownRb is not null) RemoveFrom(_ownRb.joints);
         if (_connRb is not null) RemoveFrom(_connRb.joints);

@@ -192,6 +192,34 @@ public class Joints2DTests
     }
 
     [Fact]
+    public void AWeakJointOnlyBreaksWhileInTheSimulation()
+    {
+        // Each one's Aether joint is made when its object wakes, then dropped (and made again) before it would break;
+        // a switched-off one must not be broken by the joint it has already let go of.
+        using var e = new TestEngine();
+        HingeJoint2D remade = null!, cycled = null!, off = null!;
+        e.Load(_ =>
+        {
+            remade = Box("Remade", new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), mass: 10f).gameObject.AddComponent<HingeJoint2D>();
+            cycled = Box("Cycled", new Vector2(5f, 0f), new Vector2(0.5f, 0.5f), mass: 10f).gameObject.AddComponent<HingeJoint2D>();
+            off = Box("Off", new Vector2(10f, 0f), new Vector2(0.5f, 0.5f), mass: 10f).gameObject.AddComponent<HingeJoint2D>();
+            foreach (var h in new[] { remade, cycled, off }) h.breakForce = 50f; // holding 10 kg needs ~98 N
+        });
+        Assert.NotNull(off.joint);
+        remade.anchor = new Vector2(0.1f, 0f);
+        remade.anchor = Vector2.zero;
+        cycled.enabled = false;
+        cycled.enabled = true;
+        off.enabled = false;
+        e.StepSeconds(1f);
+        Assert.False(remade.Exists());
+        Assert.False(cycled.Exists());
+        Assert.True(off.Exists());
+        Assert.Null(off.joint);
+        Assert.Equal(0, e.Runtime.ExceptionCount);
+    }
+
+    [Fact]
     public void InstantiatedBodiesAndJointsWorkAndPointInsideTheCopy()
     {
         using var e = new TestEngine();
