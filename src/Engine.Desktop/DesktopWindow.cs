@@ -195,7 +195,7 @@ public sealed class DesktopWindow : IDisposable
     private int _windowedWidth, _windowedHeight;
 
     /// <summary>Full screen as the player sees it: borderless over the whole monitor.</summary>
-    public bool IsFullscreen => _fullscreen || Raylib.IsWindowFullscreen();
+    public bool IsFullscreen => _fullscreen;
 
     /// <summary>
     /// F11 and Alt+Enter toggle full screen. They are read from the engine's last input snapshot, so a script or a

@@ -84,12 +84,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void DrawQuads(ReadOnlySpan<ScreenQuad> quads)
-    {
-        foreach (ref readonly var q in quads)
-            DrawQuad(q.texture, q.p0, q.p1, q.p2, q.p3, q.uv0, q.uv1, q.uv2, q.uv3, q.tint);
-    }
-
     public void DrawText(string text, Vector2 topLeft, float size, EColor color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;

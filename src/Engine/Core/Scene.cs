@@ -19,7 +19,7 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go) { if (ReferenceSearch.LastIndexOf(roots, go) < 0) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => ReferenceSearch.Remove(roots, go);
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+    internal int RootIndex(GameObject go) => ReferenceSearch.IndexOf(roots, go);
     internal void SetRootIndex(GameObject go, int index)
     {
         roots.Remove(go);

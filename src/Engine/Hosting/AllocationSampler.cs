@@ -38,7 +38,6 @@ internal sealed class AllocationSampler : EventListener
     private readonly long _mainThread;
     private long _mark;
     private int _frames;
-    private long _frameBytes;
     private volatile bool _counting;
     private int _otherThreadSamples;
 
@@ -123,7 +122,6 @@ internal sealed class AllocationSampler : EventListener
         if (_counting)
         {
             _phaseBytes[(int)phase] += now - _mark;
-            _frameBytes += now - _mark;
         }
         _mark = now;
     }
@@ -137,14 +135,16 @@ internal sealed class AllocationSampler : EventListener
     public void Write()
     {
         _counting = false;
+        long frameBytes = 0;
+        foreach (long b in _phaseBytes) frameBytes += b;
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"frames counted: {_frames} (after {_warmup} of warm-up)\n");
-        sb.Append(CultureInfo.InvariantCulture, $"main thread, bytes a frame: {(_frames > 0 ? (double)_frameBytes / _frames : 0):F1}\n\n");
+        sb.Append(CultureInfo.InvariantCulture, $"main thread, bytes a frame: {(_frames > 0 ? (double)frameBytes / _frames : 0):F1}\n\n");
         sb.Append("stage                 bytes a frame   share\n");
         foreach (var phase in Enum.GetValues<FramePhase>())
         {
             long b = _phaseBytes[(int)phase];
-            sb.Append(CultureInfo.InvariantCulture, $"{phase,-20} {(_frames > 0 ? (double)b / _frames : 0),14:F1}   {(_frameBytes > 0 ? 100.0 * b / _frameBytes : 0),5:F1} %\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{phase,-20} {(_frames > 0 ? (double)b / _frames : 0),14:F1}   {(frameBytes > 0 ? 100.0 * b / frameBytes : 0),5:F1} %\n");
         }
         sb.Append("\nby behaviour and call (its own calls and whatever they call)\nbytes a frame   call         behaviour\n");
         var owners = new List<KeyValuePair<(Type type, string kind), long>>(_byOwner);

@@ -70,7 +70,7 @@ public sealed partial class GameHost
     private static double MeanSteady(List<long> values)
     {
         if (values.Count == 0) return 0;
-        int skip = values.Count > 120 ? 60 : 0;
+        int skip = SteadySkip(values.Count);
         long sum = 0;
         for (int i = skip; i < values.Count; i++) sum += values[i];
         return (double)sum / (values.Count - skip);

@@ -247,11 +247,14 @@ public sealed partial class GameHost : IDisposable
         return result;
     }
 
+    /// <summary>The frames left out as warm-up: the first second, when a run is long enough to spare it.</summary>
+    private static int SteadySkip(int frames) => frames > 120 ? 60 : 0;
+
     /// <summary>Median allocation of the frames after warm-up (the first second builds caches).</summary>
     private static long MedianSteady(List<long> values)
     {
         if (values.Count == 0) return 0;
-        int skip = values.Count > 120 ? 60 : 0;
+        int skip = SteadySkip(values.Count);
         var arr = values.GetRange(skip, values.Count - skip).ToArray();
         Array.Sort(arr);
         return arr[arr.Length / 2];

@@ -124,9 +124,11 @@ public sealed class ParticleSystem : Renderer
     public uint randomSeed { get => _randomSeed; set => _randomSeed = value; }
     [SerializeField] private uint _randomSeed;
 
+    private uint DrawSeed() => randomSeed != 0 ? randomSeed : (uint)Random.Range(1, int.MaxValue);
+
     internal override void EngineAwake()
     {
-        _rng = randomSeed != 0 ? randomSeed : (uint)Random.Range(1, int.MaxValue);
+        _rng = DrawSeed();
         if (_playOnAwake) Play();
     }
 
@@ -138,8 +140,7 @@ public sealed class ParticleSystem : Renderer
     public void Replay()
     {
         Stop(clear: true);
-        _rng = randomSeed != 0 ? randomSeed : (uint)Random.Range(1, int.MaxValue);
-        if (_playOnAwake) Play();
+        EngineAwake();
     }
 
     public void Play()

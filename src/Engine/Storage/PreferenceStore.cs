@@ -146,13 +146,6 @@ public sealed class PreferenceStore
     /// <summary>Why the file on disk must not be written (it could not be set aside), or null.</summary>
     public string? WriteBlocked => _writeBlocked;
 
-    internal byte[] Serialize()
-    {
-        using var ms = new MemoryStream();
-        SerializeInto(ms);
-        return ms.ToArray();
-    }
-
     /// <summary>The store's text into <paramref name="ms"/>, which is emptied first (the writer is reused).</summary>
     private void SerializeInto(MemoryStream ms)
     {

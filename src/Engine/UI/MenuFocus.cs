@@ -35,6 +35,8 @@ internal sealed class FocusState
 
     private readonly UISystem _ui;
     private readonly List<Selectable> _candidates = new(32);
+    private readonly List<Selectable> _selectableScratch = new(32);
+    private readonly List<Canvas> _canvasScratch = new(8);
     private readonly PointerEventData _ped = new();
     private bool _stickOut;
     private static readonly Color Ring = new(1f, 0.85f, 0.2f, 1f);
@@ -116,10 +118,20 @@ internal sealed class FocusState
     /// <summary>The reachable controls in reading order: top to bottom, then left to right.</summary>
     private void Collect()
     {
+        // Kept lists: with a focus shown over a screen where nothing is reachable, this runs every frame.
         _candidates.Clear();
-        foreach (var canvas in _ui.RootCanvases())
-            foreach (var s in canvas.GetComponentsInChildren<Selectable>(false))
-                if (Reachable(s)) _candidates.Add(s);
+        _ui.CopyCanvases(_canvasScratch);
+        for (int i = 0; i < _canvasScratch.Count; i++)
+        {
+            var canvas = _canvasScratch[i];
+            if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
+            canvas.Refresh();
+            canvas.gameObject.GetComponentsInChildren(false, _selectableScratch);
+            for (int j = 0; j < _selectableScratch.Count; j++)
+                if (Reachable(_selectableScratch[j])) _candidates.Add(_selectableScratch[j]);
+        }
+        _canvasScratch.Clear();
+        _selectableScratch.Clear();
         _candidates.Sort(static (a, b) =>
         {
             Center(a, out var pa);

@@ -47,12 +47,15 @@ internal sealed class UISystem
 
     public UISystem(EngineRuntime rt) { _rt = rt; focus = new FocusState(this); }
 
-    /// <summary>The active root canvases, bottom first.</summary>
-    internal IEnumerable<Canvas> RootCanvases()
+    /// <summary>
+    /// The canvases, bottom first, copied into <paramref name="into"/>: a raycast made while the caller walks them
+    /// may sort the registry again. Which of them are active roots is for the caller to ask as it reaches each.
+    /// </summary>
+    internal void CopyCanvases(List<Canvas> into)
     {
         SortCanvases();
-        foreach (var c in _canvases.ToArray())
-            if (c.isActiveAndEnabled && c.isRootCanvas) { c.Refresh(); yield return c; }
+        into.Clear();
+        into.AddRange(_canvases);
     }
 
     // ---- registry ----

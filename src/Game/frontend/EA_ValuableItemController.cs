@@ -12,7 +12,7 @@ namespace SkylineSwing.Game;
 public class EA_ValuableItemController : Behaviour
 {
     /// <summary>The wallet's preference: the balance the mode panel shows and revives and the shop spend.</summary>
-    public const string WalletKey = "coins";
+    public const string WalletKey = Wallet.Key;
 
     public bool purchased;
     public Image? bar;
@@ -25,8 +25,6 @@ public class EA_ValuableItemController : Behaviour
     /// <summary>The price on the buy or upgrade button, and the wallet's balance beside it.</summary>
     public UiText?[] priceTexts = System.Array.Empty<UiText?>();
     public UiText? balanceText;
-
-    public static int Wallet => PlayerPrefs.GetInt(WalletKey, 0);
 
     /// <summary>Upgrade steps made so far (0 when the item is not bought).</summary>
     public static int StepsOf(string key)
@@ -70,12 +68,11 @@ public class EA_ValuableItemController : Behaviour
         ShowPrices();
     }
 
-    public bool CanPurchase() => Wallet >= purchasePrice;
+    public bool CanPurchase() => Wallet.Balance >= purchasePrice;
 
     public void Purchase()
     {
-        if (purchased || !CanPurchase()) return;
-        PlayerPrefs.SetInt(WalletKey, Wallet - purchasePrice);
+        if (purchased || !Wallet.TrySpend(purchasePrice)) return;
         PlayerPrefs.SetInt(key + "Purchased", 1);
         purchased = true;
         Shown(buyButton, false);
@@ -86,13 +83,12 @@ public class EA_ValuableItemController : Behaviour
     public bool CanUpgrade()
     {
         if (!purchased || upgradeIndex >= upgradePrices.Length) return false;
-        return Wallet >= upgradePrices[upgradeIndex];
+        return Wallet.Balance >= upgradePrices[upgradeIndex];
     }
 
     public void Upgrade()
     {
-        if (!CanUpgrade()) return;
-        PlayerPrefs.SetInt(WalletKey, Wallet - upgradePrices[upgradeIndex]);
+        if (!CanUpgrade() || !Wallet.TrySpend(upgradePrices[upgradeIndex])) return;
         int u = Mathf.Min(PlayerPrefs.GetInt(key + "Upgrade", 0) + 1, upgradePrices.Length);
         PlayerPrefs.SetInt(key + "Upgrade", u);
         upgradeIndex = u;
@@ -109,7 +105,7 @@ public class EA_ValuableItemController : Behaviour
         int price = !purchased ? purchasePrice : upgradeIndex < upgradePrices.Length ? upgradePrices[upgradeIndex] : 0;
         string caption = (!purchased ? "BUY " : "UPGRADE ") + price.ToString(c);
         foreach (var t in priceTexts) if (t is not null) t.text = caption;
-        if (balanceText is not null) balanceText.text = Wallet.ToString(c);
+        if (balanceText is not null) balanceText.text = Wallet.Balance.ToString(c);
         bool afford = purchased ? CanUpgrade() : CanPurchase();
         if (buyButton is not null) buyButton.interactable = afford;
         if (upgradeButton is not null) upgradeButton.interactable = afford;

@@ -14,8 +14,6 @@ public static class CrossPromotionBanner
     /// <summary>Shows the standard banner again at top-right, without a new request.</summary>
     public static Action? showStandardBannerTopRight;
 
-    public static bool adManagerPresent => hideStandardBanner is not null || showStandardBannerTopRight is not null;
-
     internal static void ResetStatics()
     {
         hideStandardBanner = null;

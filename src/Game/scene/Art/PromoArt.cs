@@ -89,11 +89,24 @@ public static class PromoArt
 
     private static byte Blend(byte under, float over, float a) => (byte)Math.Clamp((int)(under * (1f - a) + over * 255f * a), 0, 255);
 
+    // The slots' own pictures are painted once a process, like the rest of the art: a scene is built again on
+    // every restart.
+    private static Sprite? _iconStar, _iconTrophy, _banner;
+    private static readonly object Gate = new();
+
     /// <summary>The icon slots' own picture: "more games" in the game's orange.</summary>
-    public static Sprite HouseIcon(int which) => Sprite.FromTexture(which % 2 == 0
-        ? Tile(UiArt.Orange, UiArt.OrangeDark, UiArt.Star, 256, "house-icon-star")
-        : Tile(UiArt.Purple, UiArt.PurpleDark, UiArt.Trophy, 256, "house-icon-trophy"));
+    public static Sprite HouseIcon(int which)
+    {
+        lock (Gate)
+            return which % 2 == 0
+                ? _iconStar ??= Sprite.FromTexture(Tile(UiArt.Orange, UiArt.OrangeDark, UiArt.Star, 256, "house-icon-star"))
+                : _iconTrophy ??= Sprite.FromTexture(Tile(UiArt.Purple, UiArt.PurpleDark, UiArt.Trophy, 256, "house-icon-trophy"));
+    }
 
     /// <summary>The banner slot's own picture.</summary>
-    public static Sprite HouseBanner() => Sprite.FromTexture(Strip(UiArt.Blue, UiArt.BlueDark, new[] { UiArt.Star, UiArt.Rocket, UiArt.Trophy, UiArt.Star }, 728, 120, "house-banner"));
+    public static Sprite HouseBanner()
+    {
+        lock (Gate)
+            return _banner ??= Sprite.FromTexture(Strip(UiArt.Blue, UiArt.BlueDark, new[] { UiArt.Star, UiArt.Rocket, UiArt.Trophy, UiArt.Star }, 728, 120, "house-banner"));
+    }
 }
