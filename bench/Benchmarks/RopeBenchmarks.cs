@@ -124,7 +124,7 @@ public class RopeBenchmarks
         for (int k = 0; k < n; k++)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var holder = new GameObject("Chains Holder");
+            var holder = _holders.Take();
             _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             _rt.physics2D.FlushPendingJoints();
@@ -139,10 +139,13 @@ public class RopeBenchmarks
         Console.WriteLine($"build {t[0] * f:F1} us, joints in {t[1] * f:F1} us, take apart {t[2] * f:F1} us, destroy {t[3] * f:F1} us");
     }
 
+    // The holders the rope controller lays its ropes under: one let go is kept for the next rope.
+    private readonly RopeHolders _holders = new();
+
     [Benchmark(Description = "our rope: build 40, joints in, take apart")]
     public int BuildAndTakeApart40()
     {
-        var holder = new GameObject("Chains Holder");
+        var holder = _holders.Take();
         _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
         // What the next step does first: the waiting joints go into Aether.
         _rt.physics2D.FlushPendingJoints();

@@ -18,6 +18,7 @@ public sealed class RunWatch : Behaviour
 
     private Transform? _holder;
     private int _segments;
+    private int _rope = -1;
 
     internal static void ResetStatics() => instance = null;
 
@@ -36,12 +37,18 @@ public sealed class RunWatch : Behaviour
         if (vp.z > 0f && vp.x >= 0f && vp.x <= 1f && vp.y >= 0f && vp.y <= 1f) framesInView++;
         if (body.y < lowestCharacterY) lowestCharacterY = body.y;
         var rope = RuntimeRope.instance;
-        if (rope.Exists() && rope!.chainsHolder.Exists())
+        if (rope.Exists() && rope!.isChainObjectActive())
         {
             var holder = rope.chainsHolder!.transform;
             // A rope is built whole within one frame; once it is taken apart its remaining children are no longer
-            // neighbours, so only a rope with all its segments is measured.
-            if (holder != _holder) { _holder = holder; _segments = holder.childCount; }
+            // neighbours, so only a rope with all its segments is measured. A holder may be a kept one: a new rope
+            // is told by the controller's count of ropes laid.
+            if (holder != _holder || rope.ropesMade != _rope)
+            {
+                _holder = holder;
+                _rope = rope.ropesMade;
+                _segments = holder.childCount;
+            }
             if (holder.childCount != _segments) return;
             for (int i = 1; i < holder.childCount; i++)
             {

@@ -81,7 +81,13 @@ public class RuntimeRope : Behaviour
         playerRightHand = GameObject.Find("right_hand");
     }
 
-    public bool isChainObjectActive() => chainsHolder.Exists();
+    // The holders ropes are laid under: one let go is kept for the next rope rather than destroyed.
+    private readonly RopeHolders _holders = new();
+
+    /// <summary>Ropes this controller has laid; never reset, so a new rope on a kept holder can be told from the last.</summary>
+    public int ropesMade;
+
+    public bool isChainObjectActive() => chainsHolder.Exists() && !RopeHolders.IsKept(chainsHolder);
 
     public void setPointA() => pointA = track1;
     public void setPlane() => pointA = airPlane;
@@ -115,10 +121,11 @@ public class RuntimeRope : Behaviour
         }
         if (connectToB && NeedsFreeJoint(pointB!)) pointB!.gameObject.AddComponent<DistanceJoint2D>();
 
-        chainsHolder = new GameObject("Chains Holder");
+        chainsHolder = _holders.Take();
         rope.CreateRopeWithDelay(chainsHolder, chainObject!, pointA!, pointB!, false, lockLastChain, connectToA, connectToB,
             hideEndChains, useLineRenderer, ropeMat, ropeWidth, 0f, null);
         GameManager.ropesCreated++;
+        ropesMade++;
         HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
         Time.timeScale = 1f;

@@ -104,3 +104,81 @@ public class Counter : Behaviour
     public int ticks;
     public void Tick() => ticks++;
 }
+
+/// <summary>An object whose destroy comes due with a keeper: kept (and not destroyed) when the keeper takes it.</summary>
+public class KeptInsteadOfDestroyedTests
+{
+    private sealed class Keeper(bool takes) : IObjectKeeper
+    {
+        public readonly List<string> asked = new();
+        public bool Keep(GameObject go)
+        {
+            asked.Add(go.name);
+            if (takes) go.SetActive(false);
+            return takes;
+        }
+    }
+
+    [Theory]
+    [InlineData("queued, taken", true, "queued", true)]
+    [InlineData("queued, declined", false, "queued", false)]
+    [InlineData("delayed, taken", true, "delayed", true)]
+    [InlineData("at once", true, "now", false)]
+    public void TheKeeperIsAskedWhereTheQueuedDestroyComesDue(string _, bool takes, string how, bool kept)
+    {
+        Recorder.Journal.Clear();
+        using var e = new TestEngine();
+        GameObject? v = null;
+        var keeper = new Keeper(takes);
+        e.Load(_ =>
+        {
+            v = new GameObject("v") { keeper = keeper };
+            v.AddComponent<Recorder>();
+            new GameObject("vc").transform.SetParent(v.transform);
+        });
+        e.Step();
+        Recorder.Journal.Clear();
+        switch (how)
+        {
+            case "queued": EngineObject.Destroy(v); break;
+            case "delayed": EngineObject.Destroy(v, 0.1f); e.StepSeconds(0.05f); Assert.Empty(keeper.asked); break;
+            default: EngineObject.DestroyImmediate(v); break;
+        }
+        e.StepSeconds(0.1f);
+        Recorder.Journal.RemoveAll(x => !x.EndsWith("OnDisable") && !x.EndsWith("OnDestroy"));
+        Assert.Equal(how == "now" ? System.Array.Empty<string>() : new[] { "v" }, keeper.asked);
+        Assert.Equal(kept, v.Exists());
+        Assert.Equal(kept ? new[] { "v.OnDisable" } : new[] { "v.OnDisable", "v.OnDestroy" }, Recorder.Journal);
+        if (!kept) return;
+        // Kept as the keeper left it, child and all, and it can be destroyed again later.
+        Assert.False(v!.activeSelf);
+        Assert.Single(v.transform.Children());
+        v.keeper = null;
+        EngineObject.Destroy(v);
+        e.Step();
+        Assert.False(v.Exists());
+    }
+
+    [Fact]
+    public void ABehaviourStartedOverStartsAgainAfterTheOthersAndDropsItsInvokes()
+    {
+        Recorder.Journal.Clear();
+        using var e = new TestEngine();
+        Recorder a = null!, b = null!;
+        e.Load(_ =>
+        {
+            a = new GameObject("a").AddComponent<Recorder>();
+            b = new GameObject("b").AddComponent<Recorder>();
+        });
+        e.Step();
+        a.Invoke("Nothing", 0.05f);
+        a.gameObject.SetActive(false);
+        a.StartOver();
+        a.gameObject.SetActive(true);
+        Recorder.Journal.Clear();
+        e.StepSeconds(0.1f);
+        Recorder.Journal.RemoveAll(x => x.EndsWith("FixedUpdate") || x.EndsWith("LateUpdate"));
+        Assert.Equal(new[] { "a.Start", "b.Update", "a.Update" }, Recorder.Journal.GetRange(0, 3));
+        Assert.False(a.IsInvoking("Nothing"));
+    }
+}

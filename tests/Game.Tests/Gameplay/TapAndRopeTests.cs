@@ -56,8 +56,10 @@ public class TapAndRopeTests
         int poolSize = pool.pooledObjects.Count;
 
         w.TapWorld(AheadX, 3.5f); // lower on the same building: the stream has made only the one ahead so far
-        w.Step(); // release at once, end-of-frame destroys
-        Assert.False(holder.Exists());
+        w.Step(); // release at once; at the end of the frame the holder goes (kept, switched off, for the next rope)
+        Assert.True(RopeHolders.IsKept(holder));
+        Assert.False(w.Rope.isChainObjectActive());
+        Assert.Null(GameObject.Find("Chains Holder"));
         Assert.Equal(1, GameManager.ropesReleased);
         var available = GameObject.Find("Available Chains Holder")!.transform;
         for (int i = 0; i < n; i++)
@@ -71,7 +73,8 @@ public class TapAndRopeTests
 
         w.Step(3); // the new rope, 0.05 s after the second tap
         var second = GameObject.Find("Chains Holder")!;
-        Assert.NotNull(second);
+        Assert.Same(holder, second);
+        Assert.True(w.Rope.isChainObjectActive());
         int idleBefore = pool.pooledObjects.Count;
         Assert.True(second.transform.childCount <= idleBefore);
         Assert.Equal(idleBefore, pool.pooledObjects.Count); // no fresh copies while the pool had enough
