@@ -58,6 +58,16 @@ public abstract class Behaviour : Component
         started = false;
     }
 
+    /// <summary>For a behaviour detached for reuse and put on again: enabled, not started, no routines, as a new one.</summary>
+    internal void ResetBehaviourToNew()
+    {
+        _enabled = true;
+        started = false;
+        inStartQueue = false;
+        hasRoutines = false;
+        destroyQueued = false;
+    }
+
     public bool isActiveAndEnabled => _enabled && !destroyed && IsAttached && gameObject.activeInHierarchy;
 
     internal override bool IsLive => isActiveAndEnabled;

@@ -146,10 +146,15 @@ internal sealed class SceneRegistry
         }
     }
 
-    private IEnumerable<Scene> Loaded()
+    // The loaded scenes, the active one first: one kept array rather than an iterator made at every search (a
+    // rope's line looks up the hands by tag when it starts).
+    private readonly Scene[] _loaded = new Scene[2];
+
+    private Scene[] Loaded()
     {
-        yield return activeSceneInternal;
-        yield return persistent;
+        _loaded[0] = activeSceneInternal;
+        _loaded[1] = persistent;
+        return _loaded;
     }
 
     public GameObject? FindByName(string name)

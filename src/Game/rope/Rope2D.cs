@@ -24,6 +24,37 @@ public sealed class Rope2D
     private DistanceJoint2D? _tieA, _tieB;
     private static readonly string[] ChainNames = MakeNames(256);
 
+    // The hinges a rope takes off its segments (the turned first link's, the ends' own) wait here for the next
+    // hinge a segment is given, instead of being destroyed and made anew. Only for segments of engine parts alone:
+    // a behaviour of the game's on a segment may keep a reference to its hinge and must see it go.
+    private readonly Stack<HingeJoint2D> _spareHinges = new(4);
+    private bool _reuseHinges;
+
+    private HingeJoint2D NewHinge(GameObject segment)
+    {
+        if (_spareHinges.TryPop(out var h))
+        {
+            h.AttachAsNew(segment);
+            return h;
+        }
+        return segment.AddComponent<HingeJoint2D>();
+    }
+
+    private void DropHinge(HingeJoint2D h)
+    {
+        if (!_reuseHinges || !h.Exists()) { EngineObject.DestroyImmediate(h); return; }
+        h.DetachForReuse();
+        _spareHinges.Push(h);
+    }
+
+    private static bool OfEnginePartsAlone(GameObject template)
+    {
+        var engine = typeof(Component).Assembly;
+        foreach (var c in template.GetComponents<Component>())
+            if (c.GetType().Assembly != engine) return false;
+        return true;
+    }
+
     /// <summary>The parts of a segment the builder sets on every rope, looked up once per segment rather than per rope.</summary>
     private sealed class SegmentParts(GameObject segment)
     {
@@ -59,6 +90,7 @@ public sealed class Rope2D
         if (!availableChainsHolder.Exists())
             availableChainsHolder = GameObject.Find("Available Chains Holder") ?? new GameObject("Available Chains Holder");
         ropePool = new PoolingSystem(chainObject, count, "availableChain", availableChainsHolder!.transform);
+        _reuseHinges = OfEnginePartsAlone(chainObject);
     }
 
     /// <summary>Half the drawn width of the segment template along x: the rope's spacing is 1.9 of it.</summary>
@@ -133,7 +165,7 @@ public sealed class Rope2D
             HingeJoint2D? turned = null;
             if (i == 1 && previous!.GetComponent<HingeJoint2D>() is not null)
             {
-                turned = seg.AddComponent<HingeJoint2D>();
+                turned = NewHinge(seg);
                 turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
@@ -198,7 +230,7 @@ public sealed class Rope2D
                             h2.connectedAnchor = -h.connectedAnchor;
                         }
                         h2.connectedBody = previous.GetComponent<Rigidbody2D>();
-                        EngineObject.DestroyImmediate(h);
+                        DropHinge(h);
                         h2.EnableAtNextStep();
                     }
                 }
@@ -230,7 +262,7 @@ public sealed class Rope2D
                     rb.isKinematic = true;
                 }
                 var own = seg.GetComponent<HingeJoint2D>();
-                if (own is not null) EngineObject.DestroyImmediate(own);
+                if (own is not null) DropHinge(own);
             }
 
             if (!objectsHolder.Exists()) return;
@@ -325,11 +357,11 @@ public sealed class Rope2D
         _hinges.Clear();
         segment.GetComponents(_hinges);
         var model = template.hinge;
-        for (int j = _hinges.Count - 1; j >= 1; j--) EngineObject.DestroyImmediate(_hinges[j]);
+        for (int j = _hinges.Count - 1; j >= 1; j--) DropHinge(_hinges[j]);
         if (model is not null)
         {
             // Most segments come back as they went out: only what differs from the template is set again.
-            var h = _hinges.Count > 0 ? _hinges[0] : segment.AddComponent<HingeJoint2D>();
+            var h = _hinges.Count > 0 ? _hinges[0] : NewHinge(segment);
             h.enabled = false;
             if (h.useLimits != model.useLimits) h.useLimits = model.useLimits;
             if (!Same(h.limits, model.limits)) h.limits = model.limits;
@@ -339,7 +371,7 @@ public sealed class Rope2D
             if (!h.breakForce.Equals(model.breakForce)) h.breakForce = model.breakForce;
             if (h.autoConfigureConnectedAnchor != model.autoConfigureConnectedAnchor) h.autoConfigureConnectedAnchor = model.autoConfigureConnectedAnchor;
         }
-        else if (_hinges.Count > 0) EngineObject.DestroyImmediate(_hinges[0]);
+        else if (_hinges.Count > 0) DropHinge(_hinges[0]);
 
         if (template.collider is { } modelCollider && parts.collider is { } col) col.isTrigger = modelCollider.isTrigger;
 
