@@ -44,14 +44,45 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 public sealed class Coroutine
 {
     internal Behaviour? owner;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // The routine being advanced (the root, or the innermost one it yielded), and the ones waiting for it: most
+    // sequences never nest, so the waiting stack is made on the first nesting only.
+    internal IEnumerator? top;
+    private Stack<IEnumerator>? _waiting;
     internal IEnumerator root = null!;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (top is not null) (_waiting ??= new Stack<IEnumerator>(2)).Push(top);
+        top = routine;
+    }
+
+    internal void Pop() => top = _waiting is { Count: > 0 } w ? w.Pop() : null;
+
+    internal void Clear()
+    {
+        top = null;
+        _waiting?.Clear();
+    }
     internal double resumeAt;        // scaled time
     internal double resumeAtReal;    // unscaled time
     internal Coroutine? waitingFor;
     internal CustomYieldInstruction? custom;
     internal int resumeFrame;
     internal bool done;
+    // Started without a handle for anyone to keep (Scheduler.StartUnheld): reused for another sequence once done.
+    internal bool unheld;
+
+    internal void BeginAgain(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        root = routine;
+        Clear();
+        resumeAt = resumeAtReal = 0;
+        waitingFor = null;
+        custom = null;
+        resumeFrame = 0;
+        done = false;
+    }
 
     public bool isDone => done;
 }
@@ -193,14 +224,37 @@ internal sealed class Scheduler
     public Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { owner = owner, root = routine };
+        return Start(new Coroutine { owner = owner, root = routine });
+    }
+
+    // Finished sequences that were started without a handle, for the next such start.
+    private readonly Stack<Coroutine> _spareUnheld = new();
+
+    /// <summary>
+    /// A timed sequence started as <see cref="StartCoroutine"/> starts one, for a caller that keeps no handle (so
+    /// nothing can wait for it or stop it by its handle): its bookkeeping is reused once it has finished.
+    /// </summary>
+    public void StartUnheld(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Coroutine co;
+        if (_spareUnheld.Count > 0) { co = _spareUnheld.Pop(); co.BeginAgain(owner, routine); }
+        else co = new Coroutine { owner = owner, root = routine, unheld = true };
+        Start(co);
+        if (co.done && !_routines.Contains(co)) _spareUnheld.Push(co);
+    }
+
+    private Coroutine Start(Coroutine co)
+    {
+        var owner = co.owner!;
+        var routine = co.root;
         if (!owner.IsAttached || !owner.gameObject.activeInHierarchy)
         {
             Debug.LogError($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             co.done = true;
             return co;
         }
-        co.stack.Push(routine);
+        co.Push(routine);
         owner.hasRoutines = true;
         _routines.Add(co);
         Advance(co);
@@ -229,7 +283,7 @@ internal sealed class Scheduler
     private static void Finish(Coroutine co)
     {
         co.done = true;
-        co.stack.Clear();
+        co.Clear();
     }
 
     public void RunCoroutines()
@@ -245,7 +299,15 @@ internal sealed class Scheduler
             Advance(co);
             _rt.allocationSampler?.Attribute(co.owner, "coroutine", before);
         }
-        _routines.RemoveAll(static c => c.done);
+        // The finished ones go; those started without a handle are kept for the next such start.
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var co = _routines[i];
+            if (!co.done) { _routines[kept++] = co; continue; }
+            if (co.unheld) _spareUnheld.Push(co);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private bool Ready(Coroutine co)
@@ -262,9 +324,8 @@ internal sealed class Scheduler
     {
         co.resumeAt = 0;
         co.resumeAtReal = 0;
-        while (!co.done && co.stack.Count > 0)
+        while (!co.done && co.top is { } top)
         {
-            var top = co.stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -274,7 +335,7 @@ internal sealed class Scheduler
                 return;
             }
             if (co.done) return; // stopped from inside
-            if (!moved) { co.stack.Pop(); continue; }
+            if (!moved) { co.Pop(); continue; }
 
             switch (top.Current)
             {
@@ -300,14 +361,14 @@ internal sealed class Scheduler
                     co.custom = c;
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 default:
                     co.resumeFrame = _rt.time.frameCount + 1;
                     return;
             }
         }
-        if (co.stack.Count == 0) co.done = true;
+        if (co.top is null) co.done = true;
     }
 
     public void RemoveOwner(Behaviour b)

@@ -137,3 +137,56 @@ public class SchedulerTests
         static IEnumerator Wait(Coroutine c, System.Action done) { yield return c; done(); }
     }
 }
+
+public class UnheldSequenceTests
+{
+    /// <summary>A sequence object that can be run again: three frames, counting each step.</summary>
+    private sealed class ThreeFrames : IEnumerator
+    {
+        public int steps;
+        private int _left;
+        public ThreeFrames Again() { _left = 3; return this; }
+        public object? Current => null;
+        public bool MoveNext() { steps++; return _left-- > 0; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void ASequenceWithoutAHandleRunsAsAHeldOneAndOnceWarmStartsWithoutAllocating()
+    {
+        using var e = new TestEngine();
+        Sequencer held = null!, unheld = null!;
+        e.Load(_ =>
+        {
+            held = new GameObject("held").AddComponent<Sequencer>();
+            unheld = new GameObject("unheld").AddComponent<Sequencer>();
+        });
+        e.Step();
+        held.StartCoroutine(held.Steps());
+        unheld.StartCoroutineUnheld(unheld.Steps());
+        for (int f = 0; f < 60; f++)
+        {
+            e.Step();
+            Assert.Equal(held.log, unheld.log); // step for step, nested sequence and real-time wait included
+        }
+        Assert.Equal("end", unheld.log[^1]);
+
+        // Stopped with its object, as any sequence is.
+        unheld.StartCoroutineUnheld(unheld.Steps());
+        unheld.gameObject.SetActive(false);
+        unheld.gameObject.SetActive(true);
+        e.StepSeconds(1f);
+        Assert.Equal(2, unheld.log.FindAll(x => x == "start").Count);
+        Assert.Single(unheld.log, x => x == "inner-done");
+
+        var seq = new ThreeFrames();
+        for (int round = 0; round < 3; round++) { unheld.StartCoroutineUnheld(seq.Again()); e.Step(5); }
+        Assert.Equal(12, seq.steps);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        unheld.StartCoroutineUnheld(seq.Again());
+        long used = System.GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        e.Step(5);
+        Assert.Equal(16, seq.steps);
+    }
+}
