@@ -20,7 +20,9 @@ public sealed class PreferenceStore
     private const int MaxFileBytes = 4 * 1024 * 1024;
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
-    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    // In key order, as the file lists them; a sorted list is walked by index, so a save (one for each coin picked
+    // up) makes no enumerator.
+    private readonly SortedList<string, int> _values = new(StringComparer.Ordinal);
     private bool _dirty;
     private string? _failingSince;
     private long _retryAt;
@@ -153,7 +155,9 @@ public sealed class PreferenceStore
         if (_writer is null) _writer = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true });
         else _writer.Reset(ms);
         _writer.WriteStartObject();
-        foreach (var (k, v) in _values) _writer.WriteNumber(k, v);
+        var keys = _values.Keys;
+        var values = _values.Values;
+        for (int i = 0; i < keys.Count; i++) _writer.WriteNumber(keys[i], values[i]);
         _writer.WriteEndObject();
         _writer.Flush();
         ms.WriteByte((byte)'\n');

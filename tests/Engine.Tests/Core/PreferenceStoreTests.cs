@@ -14,6 +14,31 @@ public class PreferenceStoreTests
         return d;
     }
 
+    // A coin is saved as soon as it is picked up: a save's own bytes must not grow with the keys it lists.
+    [Fact]
+    public void AWarmSaveCostsTheSameBytesForOneKeyOrSixtyAndListsThemInKeyOrder()
+    {
+        long SaveBytes(int keys, out string file)
+        {
+            var dir = TempDir();
+            var s = new PreferenceStore(dir);
+            for (int i = keys; i > 0; i--) s.SetInt("k" + i.ToString("D2"), i);
+            for (int i = 0; i < 3; i++) { s.SetInt("k01", 100 + i); s.Save(); }
+            long before = System.GC.GetAllocatedBytesForCurrentThread();
+            s.SetInt("k01", 7);
+            s.Save();
+            long used = System.GC.GetAllocatedBytesForCurrentThread() - before;
+            file = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+            return used;
+        }
+        long one = SaveBytes(1, out _);
+        long sixty = SaveBytes(60, out var text);
+        Assert.Equal(one, sixty);
+        var names = JsonDocument.Parse(text).RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(names.OrderBy(n => n, System.StringComparer.Ordinal), names);
+        Assert.Equal(60, names.Length);
+    }
+
     [Fact]
     public void RoundTripThroughAReadableFile()
     {
