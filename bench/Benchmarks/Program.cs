@@ -38,9 +38,9 @@ public static class Program
         {
             var rope = new RopeBenchmarks();
             rope.Setup();
-            Time("rope bare", 20000, () => rope.BareEnableAndJoin40());
-            Time("rope ours", 20000, () => rope.BuildAndTakeApart40());
-            if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") rope.Stages(20000);
+            if (Environment.GetEnvironmentVariable("ROPE_SIDE") != "ours") Time("rope bare", 20000, () => rope.BareEnableAndJoin40());
+            if (Environment.GetEnvironmentVariable("ROPE_SIDE") != "bare") Time("rope ours", Environment.GetEnvironmentVariable("ROPE_SIDE") == "ours" ? 200000 : 20000, () => rope.BuildAndTakeApart40());
+            if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") { rope.Stages(20000); rope.BareStages(20000); rope.Stages(20000); rope.BareStages(20000); }
             rope.Cleanup();
         }
         else

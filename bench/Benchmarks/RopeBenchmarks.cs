@@ -118,6 +118,48 @@ public class RopeBenchmarks
         return Segments;
     }
 
+    public void BareStages(int n)
+    {
+        var t = new long[4];
+        float step = _spacing * (Segments - 0.5f) / (Segments - 1);
+        for (int k = 0; k < n; k++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < Segments; i++)
+            {
+                var body = _bareSegments[i];
+                var p = new AVec(step * i, 0f);
+                body.SetTransformIgnoreContacts(ref p, 0f);
+                body.LinearVelocity = AVec.Zero;
+                body.AngularVelocity = 0f;
+                body.Enabled = true;
+            }
+            var last = _bareSegments[Segments - 1].Position;
+            _bareSegments[Segments - 1].SetTransform(ref last, 0f);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 1; i < Segments; i++)
+            {
+                var j = new RevoluteJoint(_bareSegments[i - 1], _bareSegments[i], new AVec(step * (i - 0.5f), 0f), false);
+                _bare.Add(j);
+                _bareJoints[i - 1] = j;
+            }
+            var tieA = new RevoluteJoint(_bareA, _bareSegments[0], AVec.Zero, AVec.Zero, false);
+            var tieB = new RevoluteJoint(_bareB, _bareSegments[Segments - 1], AVec.Zero, AVec.Zero, false);
+            _bare.Add(tieA);
+            _bare.Add(tieB);
+            _bareJoints[Segments - 1] = tieA;
+            _bareJoints[Segments] = tieB;
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i <= Segments; i++) _bare.Remove(_bareJoints[i]);
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            t[0] += t1 - t0; t[1] += t2 - t1; t[2] += t3 - t2; t[3] += t4 - t3;
+        }
+        double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / n;
+        Console.WriteLine($"bare: enable {t[0] * f:F1} us, joints {t[1] * f:F1} us, remove joints {t[2] * f:F1} us, disable {t[3] * f:F1} us");
+    }
+
     public void Stages(int n)
     {
         var t = new long[4];

@@ -108,13 +108,14 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         var list = components;
-        if (SealedType<T>.Type is { } exact)
+        if (SealedType<T>.IsSealed)
         {
-            // A sealed type has no subtypes: comparing the exact type spares a cast check per component.
+            // A sealed type has no subtypes: comparing the exact type spares a cast check per component (and
+            // comparing with typeof(T) itself is a compare of type handles, no Type object fetched).
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.GetType() == exact && !c.destroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+                if (c.GetType() == typeof(T) && !c.destroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
             }
             return null;
         }
@@ -125,7 +126,7 @@ public sealed class GameObject : EngineObject
 
     private static class SealedType<T>
     {
-        public static readonly Type? Type = typeof(T).IsSealed && !typeof(T).IsArray ? typeof(T) : null;
+        public static readonly bool IsSealed = typeof(T).IsSealed && !typeof(T).IsArray;
     }
 
     public Component? GetComponent(Type type)
@@ -152,12 +153,12 @@ public sealed class GameObject : EngineObject
     {
         results.Clear();
         var list = components;
-        if (SealedType<T>.Type is { } exact)
+        if (SealedType<T>.IsSealed)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.GetType() == exact && !c.destroyed) results.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
+                if (c.GetType() == typeof(T) && !c.destroyed) results.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
             }
             return;
         }

@@ -137,6 +137,8 @@ public sealed class Rope2D
         int i = 0;
         int idle = 0;
         GameObject? previous = null;
+        // The first hinge of the segment before, looked up once: only this builder adds or drops hinges here.
+        HingeJoint2D? previousHinge = null;
         while (true)
         {
             // An idle segment is laid out while still switched off, so its body enters the physics world where
@@ -154,7 +156,7 @@ public sealed class Rope2D
             bool last = k <= 0;
             // The ends are triggers; a last segment is an end only when the link before it keeps its hinge (the
             // second segment's is replaced below, so a rope of two is too short).
-            if (previous is null || (last && i != 1 && previous.GetComponent<HingeJoint2D>() is not null))
+            if (previous is null || (last && i != 1 && previousHinge is not null))
             {
                 var col = parts.collider;
                 if (col is not null) col.isTrigger = true;
@@ -163,12 +165,13 @@ public sealed class Rope2D
             // The first link is turned round: the second segment holds it with a hinge of its own. That hinge is
             // added while the segment is still off, so it is not made against the world first.
             HingeJoint2D? turned = null;
-            if (i == 1 && previous!.GetComponent<HingeJoint2D>() is not null)
+            if (i == 1 && previousHinge is not null)
             {
                 turned = NewHinge(seg);
                 turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
+            var segmentHinge = seg.GetComponent<HingeJoint2D>();
 
             if (previous is null)
             {
@@ -199,7 +202,7 @@ public sealed class Rope2D
 
             if (previous is not null)
             {
-                var h = previous.GetComponent<HingeJoint2D>();
+                var h = previousHinge;
                 Vector3 pp = previous.transform.position;
                 Vector3 u = (seg.transform.position - pp).normalized;
                 Vector3 w = pp + u * e;
@@ -231,6 +234,7 @@ public sealed class Rope2D
                         }
                         h2.connectedBody = previous.GetComponent<Rigidbody2D>();
                         DropHinge(h);
+                        previousHinge = previous.GetComponent<HingeJoint2D>();
                         h2.EnableAtNextStep();
                     }
                 }
@@ -238,7 +242,7 @@ public sealed class Rope2D
 
             if (last)
             {
-                var ph = previous is not null ? previous.GetComponent<HingeJoint2D>() : null;
+                var ph = previousHinge;
                 if (ph is null)
                 {
                     Debug.LogWarning(ShortRopeWarning);
@@ -261,14 +265,14 @@ public sealed class Rope2D
                 {
                     rb.isKinematic = true;
                 }
-                var own = seg.GetComponent<HingeJoint2D>();
-                if (own is not null) DropHinge(own);
+                if (segmentHinge is not null) DropHinge(segmentHinge);
             }
 
             if (!objectsHolder.Exists()) return;
             seg.transform.SetParent(objectsHolder.transform);
             i++;
             previous = seg;
+            previousHinge = segmentHinge;
             if (last) return;
         }
     }
