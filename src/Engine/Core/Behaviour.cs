@@ -24,7 +24,6 @@ namespace SkylineSwing.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private bool _enabled = true;
     internal bool started;
     internal bool inStartQueue;
     // Set once the behaviour has started a timed sequence, so switching off one that never did skips the search for them.
@@ -35,11 +34,11 @@ public abstract class Behaviour : Component
 
     public bool enabled
     {
-        get => _enabled;
+        get => enabledFlag;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (enabledFlag == value) return;
+            enabledFlag = value;
             if (destroyed || !IsAttached || !gameObject.RawActiveInHierarchy || !awoken) return;
             if (value) Lifecycle.Enable(this); else Lifecycle.Disable(this);
         }
@@ -61,18 +60,17 @@ public abstract class Behaviour : Component
     /// <summary>For a behaviour detached for reuse and put on again: enabled, not started, no routines, as a new one.</summary>
     internal void ResetBehaviourToNew()
     {
-        _enabled = true;
+        enabledFlag = true;
         started = false;
         inStartQueue = false;
         hasRoutines = false;
         destroyQueued = false;
     }
 
-    public bool isActiveAndEnabled => _enabled && !destroyed && IsAttached && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => enabledFlag && !destroyed && IsAttached && gameObject.activeInHierarchy;
 
     internal override bool IsLive => isActiveAndEnabled;
-    internal override bool EnabledFlag => _enabled;
-    internal void SetEnabledSilently(bool v) => _enabled = v;
+    internal void SetEnabledSilently(bool v) => enabledFlag = v;
 
     // ---- the game's callbacks ----
     protected virtual void Awake() { }

@@ -13,7 +13,11 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
 
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine is running (create an EngineRuntime first)");
+    public static EngineRuntime Current => _current ?? NoEngine();
+
+    // Out of line, so that reading Current stays a field read the callers inline.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineRuntime NoEngine() => throw new InvalidOperationException("no engine is running (create an EngineRuntime first)");
     internal static EngineRuntime? TryCurrent => _current;
 
     internal readonly SceneRegistry scenes;

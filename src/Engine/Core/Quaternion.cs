@@ -109,12 +109,16 @@ public struct Quaternion : IEquatable<Quaternion>
         return angle == 0f ? to : Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    // Inlined where the transforms compose poses: the same arithmetic in the same order, without a call and its
+    // copies of the operands.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
         a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
         a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
         a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator *(Quaternion q, Vector3 v)
     {
         float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;

@@ -128,6 +128,7 @@ public class Transform : Component
         d = _worldPosition + m.Rotate(Vector3.Scale(s, new Vector3(x0, y1, 0f)));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         Refresh();
@@ -298,9 +299,15 @@ public class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
     }
 
+    // The clean case (most reads) is a flag test inlined at the caller; the recompute stays out of line.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         if (_parent is null)
         {
             _worldPosition = _localPosition;
