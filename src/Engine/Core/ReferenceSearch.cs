@@ -32,12 +32,25 @@ internal static class ReferenceSearch
     /// </summary>
     public static bool RemoveUnique<T>(List<T> list, T item) where T : class
     {
+        int hint = 0;
+        return RemoveUnique(list, item, ref hint);
+    }
+
+    /// <summary>
+    /// As above, looking first at <paramref name="hint"/>, where the last removal from this list was: entries taken
+    /// out one after another in list order (a pool handing out the idle objects at its end) each sit where the
+    /// one before them was. The hint is moved to where this one was found.
+    /// </summary>
+    public static bool RemoveUnique<T>(List<T> list, T item, ref int hint) where T : class
+    {
         int n = list.Count;
         if (n == 0) return false;
-        if (ReferenceEquals(list[0], item)) { list.RemoveAt(0); return true; }
-        int i = LastIndexOf(list, item);
-        if (i < 0) return false;
+        int i;
+        if ((uint)hint < (uint)n && ReferenceEquals(list[hint], item)) i = hint;
+        else if (ReferenceEquals(list[0], item)) i = 0;
+        else if ((i = LastIndexOf(list, item)) < 0) return false;
         list.RemoveAt(i);
+        hint = i;
         return true;
     }
 

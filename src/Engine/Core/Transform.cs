@@ -190,7 +190,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent is not null) ReferenceSearch.RemoveUnique(_parent.children, this);
+        if (_parent is not null) ReferenceSearch.RemoveUnique(_parent.children, this, ref _parent._childRemovedAt);
         else go.scene?.RemoveRoot(go);
 
         _parent = newParent;
@@ -216,7 +216,7 @@ public class Transform : Component
             }
             else _localScale = ws;
         }
-        else if (plain) _localRotation = _localRotation.normalized;
+        else if (plain) _localRotation = NormalizedUnder(newParent ?? this, _localRotation);
         ForceDirty();
         OnParentChanged();
 
@@ -229,11 +229,41 @@ public class Transform : Component
     private static bool IsPlainFrame(Transform? t)
     {
         if (t is null) return true;
+        // Asked for the same holder child after child: the answer holds until the holder or an ancestor changes.
+        if (t._plainAtVersion == t.version && !t._dirty) return t._plain;
         t.Refresh();
         var p = t._worldPosition; var r = t._worldRotation; var s = t._worldScale;
-        return p.x == 0f && p.y == 0f && p.z == 0f && r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f
+        t._plain = p.x == 0f && p.y == 0f && p.z == 0f && r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f
             && s.x == 1f && s.y == 1f && s.z == 1f;
+        t._plainAtVersion = t.version;
+        return t._plain;
     }
+
+    private bool _plain;
+    private int _childRemovedAt;
+    private int _plainAtVersion = -1;
+
+    // The last rotation normalised for a child parented under this transform, and the result: the children a
+    // holder takes in a row mostly carry one rotation (a rope's segments), so the square root and the divisions
+    // are done once. Keyed on the exact bits, so the result is the one normalising would give.
+    private Quaternion _normalizedFrom, _normalizedTo;
+    private bool _hasNormalized;
+
+    private static Quaternion NormalizedUnder(Transform host, Quaternion q)
+    {
+        if (host._hasNormalized && SameBits(q, host._normalizedFrom)) return host._normalizedTo;
+        var n = q.normalized;
+        host._normalizedFrom = q;
+        host._normalizedTo = n;
+        host._hasNormalized = true;
+        return n;
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     /// <summary>Hook for RectTransform and renderers that care about re-parenting.</summary>
     internal virtual void OnParentChanged() { }

@@ -51,7 +51,8 @@ public class RopeHolderTests
         // Field by field a new line, but for what a kept one keeps on purpose: the line it will take up again (off
         // until then), the emptied list of segments, and that it has had its Awake.
         SameAsNew(line, new UseLineRenderer(), "_keptLine", "_keptChains", "awoken", "typeInfo");
-        SameAsNew(drawn, new LineRenderer(), "_positions", "_rented", "_enabled", "enableSequence", "awoken", "typeInfo");
+        SameAsNew(drawn, new LineRenderer(), "_positions", "_rented", "enableSequence", "awoken", "typeInfo");
+        Assert.True(line.enabled);
         Assert.False(drawn.enabled);
         Assert.Equal(2, drawn.positionCount);
         Assert.Equal(Vector3.zero, drawn.GetPosition(0));
