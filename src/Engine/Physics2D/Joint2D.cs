@@ -58,7 +58,13 @@ public abstract class Joint2D : Behaviour
     public float breakForce
     {
         get => _breakForce;
-        set { _breakForce = value; if (joint is not null) joint.Breakpoint = Breakpoint(value); }
+        set
+        {
+            _breakForce = value;
+            if (joint is null) return;
+            joint.Breakpoint = Breakpoint(value);
+            HookBreak(joint, World);
+        }
     }
 
     public Vector2 reactionForce
@@ -108,6 +114,7 @@ public abstract class Joint2D : Behaviour
         _ownRb = _connRb = null;
         _released = false;
         _joinAtNextStep = false;
+        _breakHooked = false;
     }
 
     /// <summary>
@@ -139,13 +146,25 @@ public abstract class Joint2D : Behaviour
         j.CollideConnected = _enableCollision;
         j.Breakpoint = Breakpoint(_breakForce);
         j.Tag = this;
-        j.Broke += w.onJointBroke;
+        _breakHooked = false;
+        HookBreak(j, w);
         w.world.Add(j);
         joint = j;
         _ownRb = own;
         _connRb = conn;
         own.joints.Add(new JointEntry(this));
         conn?.joints.Add(new JointEntry(this));
+    }
+
+    // Aether tells of a break only for a joint with a breaking point below float.MaxValue (its square is then
+    // finite), so an unbreakable joint - every rope link - is listened to only once it is given a breaking force.
+    private bool _breakHooked;
+
+    private void HookBreak(AJoint j, PhysicsWorld2D w)
+    {
+        if (_breakHooked || j.Breakpoint >= float.MaxValue) return;
+        j.Broke += w.onJointBroke;
+        _breakHooked = true;
     }
 
     internal void Remove()

@@ -175,7 +175,7 @@ public class Joints2DTests
     public void BreakForceBreaksAndRemovesTheJoint()
     {
         using var e = new TestEngine();
-        HingeJoint2D weak = null!, strong = null!;
+        HingeJoint2D weak = null!, strong = null!, late = null!;
         e.Load(_ =>
         {
             var a = Box("Heavy", new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), mass: 10f);
@@ -184,9 +184,16 @@ public class Joints2DTests
             var b = Box("Light", new Vector2(5f, 0f), new Vector2(0.5f, 0.5f), mass: 1f);
             strong = b.gameObject.AddComponent<HingeJoint2D>();
             strong.breakForce = 50f;
+            late = Box("Late", new Vector2(10f, 0f), new Vector2(0.5f, 0.5f), mass: 10f).gameObject.AddComponent<HingeJoint2D>();
         });
+        // Unbreakable when it joined the simulation, weak from now on.
+        Assert.NotNull(late.joint);
+        e.StepSeconds(0.2f);
+        Assert.True(late.Exists());
+        late.breakForce = 50f;
         e.StepSeconds(1f);
         Assert.False(weak.Exists());
+        Assert.False(late.Exists());
         Assert.True(strong.Exists());
         Assert.True(Gap(strong) < 0.01f);
     }
