@@ -38,8 +38,11 @@ public static class Program
         {
             var rope = new RopeBenchmarks();
             rope.Setup();
-            if (Environment.GetEnvironmentVariable("ROPE_SIDE") != "ours") Time("rope bare", 20000, () => rope.BareEnableAndJoin40());
-            if (Environment.GetEnvironmentVariable("ROPE_SIDE") != "bare") Time("rope ours", Environment.GetEnvironmentVariable("ROPE_SIDE") == "ours" ? 200000 : 20000, () => rope.BuildAndTakeApart40());
+            // ROPE_SIDE=ours or bare: that side alone, ten times as long, for a profile of one side.
+            var side = Environment.GetEnvironmentVariable("ROPE_SIDE");
+            int rounds = side is "ours" or "bare" ? 200000 : 20000;
+            if (side != "ours") Time("rope bare", rounds, () => rope.BareEnableAndJoin40());
+            if (side != "bare") Time("rope ours", rounds, () => rope.BuildAndTakeApart40());
             if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") { rope.Stages(20000); rope.BareStages(20000); rope.Stages(20000); rope.BareStages(20000); }
             rope.Cleanup();
         }
