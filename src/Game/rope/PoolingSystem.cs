@@ -84,8 +84,13 @@ public sealed class PoolingSystem
 
     public void RemoveFromList(GameObject obj)
     {
-        if (pooledObjects.Remove(obj) && !pooledObjects.Contains(obj)) _owned.Remove(obj);
+        // Never one of ours (a rope's holder, a one-off copy): nothing to look for in the list.
+        if (!_owned.Contains(obj)) return;
+        if (pooledObjects.Remove(obj) && !pooledObjects.Contains(obj) && _owned.Remove(obj)) releases++;
     }
+
+    /// <summary>How many objects the pool has let go of so far: while it stays the same, an object it owned still is.</summary>
+    public int releases { get; private set; }
 
     /// <summary>Whether the object is one of this pool's (idle or in use).</summary>
     public bool Owns(GameObject obj) => _owned.Contains(obj);

@@ -58,6 +58,7 @@ public sealed class Rope2D
     /// <summary>The parts of a segment the builder sets on every rope, looked up once per segment rather than per rope.</summary>
     private sealed class SegmentParts(GameObject segment)
     {
+        public readonly GameObject segment = segment;
         public readonly Renderer? renderer = segment.GetComponent<Renderer>();
         public readonly Rigidbody2D? body = segment.GetComponent<Rigidbody2D>();
         public readonly Collider2D? collider = segment.GetComponent<Collider2D>();
@@ -66,6 +67,12 @@ public sealed class Rope2D
     }
 
     private readonly Dictionary<GameObject, SegmentParts> _parts = new(ReferenceEqualityComparer.Instance);
+
+    // The pool's segments the last rope took, in the order it took them, and how many objects the pool had let go of
+    // by then: taking the rope apart meets its segments in the same order, and so knows each one's parts and that
+    // the pool still owns it without looking either up.
+    private readonly List<SegmentParts> _taken = new(64);
+    private int _releasesAtBuild;
 
     private SegmentParts PartsOf(GameObject segment)
     {
@@ -114,6 +121,8 @@ public sealed class Rope2D
     {
         objHolder = objectsHolder.transform;
         _tieA = _tieB = null;
+        _taken.Clear();
+        _releasesAtBuild = ropePool?.releases ?? 0;
         float e = HalfWidth(chainObject);
         float s = 1.9f * e;
         Vector3 a = pointA.position, b = pointB.position;
@@ -145,6 +154,7 @@ public sealed class Rope2D
             // the rope needs it (and, for an end, already a trigger), instead of where the last rope left it.
             var seg = ropePool?.FindIdle(ref idle) ?? (ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject));
             var parts = PartsOf(seg);
+            if (ropePool is not null) _taken.Add(parts);
             var sr = parts.renderer;
             if (sr is not null) sr.enabled = !useLineRenderer;
             var rb = parts.body;
@@ -300,14 +310,19 @@ public sealed class Rope2D
         _transforms.Clear();
         CollectActive(holder.transform, _transforms);
         var template = ropePool?.original;
-        var model = template.Exists() ? new TemplateParts(template!) : default;
+        bool hasTemplate = template.Exists();
+        var model = hasTemplate ? new TemplateParts(template!) : default;
+        bool sameOwners = ropePool is not null && ropePool.releases == _releasesAtBuild;
+        int next = 0;
         for (int j = 0; j < _transforms.Count; j++)
         {
             var go = _transforms[j].gameObject;
-            if (go == holder || !go.Exists()) continue;
-            if (ropePool is not null && template.Exists() && ropePool.Owns(go))
+            if (ReferenceEquals(go, holder) || !go.Exists()) continue;
+            SegmentParts? taken = null;
+            if (sameOwners && next < _taken.Count && ReferenceEquals(_taken[next].segment, go)) taken = _taken[next++];
+            if (ropePool is not null && hasTemplate && (taken is not null || ropePool.Owns(go)))
             {
-                var parts = PartsOf(go);
+                var parts = taken is not null && taken.StillFits ? taken : PartsOf(go);
                 LetGoOfTies(parts.body);
                 var hinge = go.GetComponent<HingeJoint2D>();
                 if (hinge is not null) hinge.enabled = false;
@@ -323,6 +338,7 @@ public sealed class Rope2D
         ropePool?.RemoveFromList(holder);
         EngineObject.Destroy(holder);
         _tieA = _tieB = null;
+        _taken.Clear();
     }
 
     /// <summary>The holder and its active descendants, parents before children (as GetComponentsInChildren gives their transforms).</summary>

@@ -130,6 +130,49 @@ public class RopeBuilderAndStateTests
         Assert.NotNull(b.GetComponent<DistanceJoint2D>()!.joint);
     }
 
+    public enum Missing { TakenOut, Destroyed, ReleasedByThePool }
+
+    /// <summary>
+    /// A segment no longer under the holder when the rope is taken apart (moved away, destroyed, or let go of by the
+    /// pool): every other one still goes back as a fresh copy, the far end's trigger and hinge included.
+    /// </summary>
+    [Theory]
+    [InlineData(Missing.TakenOut)]
+    [InlineData(Missing.Destroyed)]
+    [InlineData(Missing.ReleasedByThePool)]
+    public void TakingApartARopeThatLostASegmentStillResetsTheRest(Missing how)
+    {
+        using var w = new GameWorld();
+        var (chain, a, b) = Fixture(new Vector3(0f, 0f, 0f), new Vector3(17.5f, 0f, 0f));
+        var rope = new Rope2D();
+        rope.Initialize(chain, 12);
+        var pool = rope.ropePool!;
+        var holder = new GameObject("Chains Holder");
+        rope.CreateRopeWithDelay(holder, chain, a, b, false, false, true, true, true, false, null, 0f, 0f, null);
+        var segs = Enumerable.Range(0, holder.transform.childCount).Select(i => holder.transform.GetChild(i).gameObject).ToArray();
+        Assert.True(segs[^1].GetComponent<Collider2D>()!.isTrigger);
+        var lost = segs[2];
+        switch (how)
+        {
+            case Missing.TakenOut: lost.transform.SetParent(null); break;
+            case Missing.Destroyed: EngineObject.Destroy(lost); break;
+            case Missing.ReleasedByThePool: pool.RemoveFromList(lost); break;
+        }
+        rope.Remove();
+        w.Step();
+        foreach (var seg in segs.Where(s => s != lost))
+        {
+            Assert.Equal("availableChain", seg.name);
+            Assert.False(seg.activeSelf);
+            Assert.False(Assert.Single(seg.GetComponents<HingeJoint2D>()).enabled);
+            Assert.False(seg.GetComponent<Collider2D>()!.isTrigger);
+            Assert.True(seg.GetComponent<Renderer>()!.enabled);
+        }
+        Assert.Null(b.GetComponent<DistanceJoint2D>()!.connectedBody);
+        Assert.Equal(how != Missing.ReleasedByThePool, pool.pooledObjects.Contains(lost));
+        if (how == Missing.ReleasedByThePool) Assert.False(lost.Exists()); // no longer the pool's: destroyed with the rope
+    }
+
     [Fact]
     public void PoolGrowsByOneWhenEveryObjectIsInUse()
     {
