@@ -43,7 +43,7 @@ public static class Program
             int rounds = side is "ours" or "bare" ? 200000 : 20000;
             if (side != "ours") Time("rope bare", rounds, () => rope.BareEnableAndJoin40());
             if (side != "bare") Time("rope ours", rounds, () => rope.BuildAndTakeApart40());
-            if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") { rope.Stages(20000); rope.BareStages(20000); rope.Stages(20000); rope.BareStages(20000); }
+            if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") { rope.Stages(20000); rope.Stages(20000); }
             rope.Cleanup();
         }
         else
@@ -65,19 +65,35 @@ public static class Program
         rope.Setup();
         for (int i = 0; i < 5000; i++) { rope.BareEnableAndJoin40(); rope.BuildAndTakeApart40(); }
         double bare = double.MaxValue, ours = double.MaxValue;
+        double bareBuild = double.MaxValue, oursBuild = double.MaxValue, bareApart = double.MaxValue, oursApart = double.MaxValue;
         for (int round = 0; round < 15; round++)
         {
-            bare = Math.Min(bare, Round(rope.BareEnableAndJoin40));
-            ours = Math.Min(ours, Round(rope.BuildAndTakeApart40));
+            var (b1, b2) = Round(rope.BareBuild, rope.BareTakeApart);
+            var (o1, o2) = Round(() => rope.OursBuild(), rope.OursTakeApart);
+            bare = Math.Min(bare, b1 + b2); ours = Math.Min(ours, o1 + o2);
+            bareBuild = Math.Min(bareBuild, b1); oursBuild = Math.Min(oursBuild, o1);
+            bareApart = Math.Min(bareApart, b2); oursApart = Math.Min(oursApart, o2);
         }
         Console.WriteLine($"rope, quickest of 15 rounds: bare {bare:F2} us, ours {ours:F2} us, ratio {ours / bare:F2}");
+        Console.WriteLine($"  the build (joints in):  bare {bareBuild:F2} us, ours {oursBuild:F2} us, ratio {oursBuild / bareBuild:F2}");
+        Console.WriteLine($"  the take-apart:         bare {bareApart:F2} us, ours {oursApart:F2} us, ratio {oursApart / bareApart:F2}");
         rope.Cleanup();
 
-        static double Round(Func<int> a)
+        // A round of 1,000 ropes, each half timed on its own.
+        static (double, double) Round(Action build, Action takeApart)
         {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < 1000; i++) a();
-            return sw.Elapsed.TotalMicroseconds / 1000;
+            long first = 0, second = 0;
+            for (int i = 0; i < 1000; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                build();
+                long t1 = Stopwatch.GetTimestamp();
+                takeApart();
+                second += Stopwatch.GetTimestamp() - t1;
+                first += t1 - t0;
+            }
+            double f = 1e6 / Stopwatch.Frequency / 1000;
+            return (first * f, second * f);
         }
     }
 

@@ -86,6 +86,14 @@ public class RopeBenchmarks
     [Benchmark(Baseline = true, Description = "bare Aether: enable 40, join 39 + 2 ties")]
     public int BareEnableAndJoin40()
     {
+        BareBuild();
+        BareTakeApart();
+        return Segments;
+    }
+
+    /// <summary>The bare floor's first half: the 40 bodies placed and enabled, one contact search, the joints made.</summary>
+    public void BareBuild()
+    {
         float step = _spacing * (Segments - 0.5f) / (Segments - 1);
         for (int i = 0; i < Segments; i++)
         {
@@ -112,73 +120,36 @@ public class RopeBenchmarks
         _bare.Add(tieB);
         _bareJoints[Segments - 1] = tieA;
         _bareJoints[Segments] = tieB;
+    }
 
+    /// <summary>The bare floor's second half: the joints removed, the bodies disabled.</summary>
+    public void BareTakeApart()
+    {
         for (int i = 0; i <= Segments; i++) _bare.Remove(_bareJoints[i]);
         for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
-        return Segments;
     }
 
-    public void BareStages(int n)
-    {
-        var t = new long[4];
-        float step = _spacing * (Segments - 0.5f) / (Segments - 1);
-        for (int k = 0; k < n; k++)
-        {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (int i = 0; i < Segments; i++)
-            {
-                var body = _bareSegments[i];
-                var p = new AVec(step * i, 0f);
-                body.SetTransformIgnoreContacts(ref p, 0f);
-                body.LinearVelocity = AVec.Zero;
-                body.AngularVelocity = 0f;
-                body.Enabled = true;
-            }
-            var last = _bareSegments[Segments - 1].Position;
-            _bareSegments[Segments - 1].SetTransform(ref last, 0f);
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (int i = 1; i < Segments; i++)
-            {
-                var j = new RevoluteJoint(_bareSegments[i - 1], _bareSegments[i], new AVec(step * (i - 0.5f), 0f), false);
-                _bare.Add(j);
-                _bareJoints[i - 1] = j;
-            }
-            var tieA = new RevoluteJoint(_bareA, _bareSegments[0], AVec.Zero, AVec.Zero, false);
-            var tieB = new RevoluteJoint(_bareB, _bareSegments[Segments - 1], AVec.Zero, AVec.Zero, false);
-            _bare.Add(tieA);
-            _bare.Add(tieB);
-            _bareJoints[Segments - 1] = tieA;
-            _bareJoints[Segments] = tieB;
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (int i = 0; i <= Segments; i++) _bare.Remove(_bareJoints[i]);
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
-            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-            t[0] += t1 - t0; t[1] += t2 - t1; t[2] += t3 - t2; t[3] += t4 - t3;
-        }
-        double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / n;
-        Console.WriteLine($"bare: enable {t[0] * f:F1} us, joints {t[1] * f:F1} us, remove joints {t[2] * f:F1} us, disable {t[3] * f:F1} us");
-    }
-
+    /// <summary>Both sides' halves timed apart, <paramref name="n"/> ropes each, the sides in turn.</summary>
     public void Stages(int n)
     {
         var t = new long[4];
         for (int k = 0; k < n; k++)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var holder = _holders.Take();
-            _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
+            OursBuild();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            _rt.physics2D.FlushPendingJoints();
+            OursTakeApart();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            _rope.Remove();
+            BareBuild();
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            _rt.DestroyPending();
+            BareTakeApart();
             long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
             t[0] += t1 - t0; t[1] += t2 - t1; t[2] += t3 - t2; t[3] += t4 - t3;
         }
         double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / n;
-        Console.WriteLine($"build {t[0] * f:F1} us, joints in {t[1] * f:F1} us, take apart {t[2] * f:F1} us, destroy {t[3] * f:F1} us");
+        Console.WriteLine($"ours: build and joints in {t[0] * f:F1} us, take apart {t[1] * f:F1} us; " +
+                          $"bare: enable and join {t[2] * f:F1} us, remove and disable {t[3] * f:F1} us; " +
+                          $"ratios {t[0] / (double)t[2]:F2} and {t[1] / (double)t[3]:F2}");
     }
 
     // The holders the rope controller lays its ropes under: one let go is kept for the next rope.
@@ -187,13 +158,24 @@ public class RopeBenchmarks
     [Benchmark(Description = "our rope: build 40, joints in, take apart")]
     public int BuildAndTakeApart40()
     {
+        int n = OursBuild();
+        OursTakeApart();
+        return n;
+    }
+
+    /// <summary>Our first half: the rope built under a holder and its waiting joints put into Aether (what the next step does first).</summary>
+    public int OursBuild()
+    {
         var holder = _holders.Take();
         _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
-        // What the next step does first: the waiting joints go into Aether.
         _rt.physics2D.FlushPendingJoints();
-        int n = holder.transform.childCount;
+        return holder.transform.childCount;
+    }
+
+    /// <summary>Our second half: the rope taken apart, every segment back in the pool, the holder kept at the frame's end.</summary>
+    public void OursTakeApart()
+    {
         _rope.Remove();
         _rt.DestroyPending();
-        return n;
     }
 }
