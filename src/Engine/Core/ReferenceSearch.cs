@@ -26,34 +26,6 @@ internal static class ReferenceSearch
         return true;
     }
 
-    /// <summary>
-    /// Removes an entry that is in the list at most once, looking first at the front (a holder emptied in
-    /// order) and then from the back (the entries added last, as a pool's idle objects are).
-    /// </summary>
-    public static bool RemoveUnique<T>(List<T> list, T item) where T : class
-    {
-        int hint = 0;
-        return RemoveUnique(list, item, ref hint);
-    }
-
-    /// <summary>
-    /// As above, looking first at <paramref name="hint"/>, where the last removal from this list was: entries taken
-    /// out one after another in list order (a pool handing out the idle objects at its end) each sit where the
-    /// one before them was. The hint is moved to where this one was found.
-    /// </summary>
-    public static bool RemoveUnique<T>(List<T> list, T item, ref int hint) where T : class
-    {
-        int n = list.Count;
-        if (n == 0) return false;
-        int i;
-        if ((uint)hint < (uint)n && ReferenceEquals(list[hint], item)) i = hint;
-        else if (ReferenceEquals(list[0], item)) i = 0;
-        else if ((i = LastIndexOf(list, item)) < 0) return false;
-        list.RemoveAt(i);
-        hint = i;
-        return true;
-    }
-
     public static int IndexOf<T>(List<T> list, T item) where T : class
     {
         var span = CollectionsMarshal.AsSpan(list);

@@ -10,7 +10,7 @@ namespace SkylineSwing.Engine;
 public class Transform : Component
 {
     private Transform? _parent;
-    internal readonly List<Transform> children = new();
+    internal readonly ChildList children = new();
 
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
@@ -89,7 +89,7 @@ public class Transform : Component
     public Quaternion rotation
     {
         get { Refresh(); return _worldRotation; }
-        set { _localRotation = (_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value).normalized; MarkDirty(); }
+        set { _localRotation = _parent is null ? value.normalized : NormalizedUnder(_parent, Quaternion.Inverse(_parent.rotation) * value); MarkDirty(); }
     }
 
     public Vector3 eulerAngles
@@ -190,7 +190,8 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent is not null) ReferenceSearch.RemoveUnique(_parent.children, this, ref _parent._childRemovedAt);
+        var oldParent = _parent;
+        if (_parent is not null) _parent.children.RemoveUnique(this, ref _parent._childRemovedAt);
         else go.scene?.RemoveRoot(go);
 
         _parent = newParent;
@@ -216,8 +217,17 @@ public class Transform : Component
             }
             else _localScale = ws;
         }
-        else if (plain) _localRotation = NormalizedUnder(newParent ?? this, _localRotation);
-        ForceDirty();
+        bool keepCache = false;
+        if (plain)
+        {
+            var before = _localRotation;
+            _localRotation = NormalizedUnder(newParent ?? this, before);
+            // Under two holders that both sit exactly at the identity the world pose works out to the same bits,
+            // so a cache that was right stays right (a rope's segments, taken from the pool's holder to the rope's).
+            keepCache = !_dirty && oldParent is not null && newParent is not null && oldParent._identity && newParent._identity
+                && SameBits(before, _localRotation);
+        }
+        if (keepCache) Touch(); else ForceDirty();
         OnParentChanged();
 
         bool parentActive = newParent is null ? go.scene is not null : newParent.gameObject.RawActiveInHierarchy;
@@ -235,11 +245,15 @@ public class Transform : Component
         var p = t._worldPosition; var r = t._worldRotation; var s = t._worldScale;
         t._plain = p.x == 0f && p.y == 0f && p.z == 0f && r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f
             && s.x == 1f && s.y == 1f && s.z == 1f;
+        // Plain with no negative zero anywhere: the identity bit for bit.
+        t._identity = t._plain && BitConverter.SingleToInt32Bits(p.x) == 0 && BitConverter.SingleToInt32Bits(p.y) == 0
+            && BitConverter.SingleToInt32Bits(p.z) == 0 && BitConverter.SingleToInt32Bits(r.x) == 0
+            && BitConverter.SingleToInt32Bits(r.y) == 0 && BitConverter.SingleToInt32Bits(r.z) == 0;
         t._plainAtVersion = t.version;
         return t._plain;
     }
 
-    private bool _plain;
+    private bool _plain, _identity;
     private int _childRemovedAt;
     private int _plainAtVersion = -1;
 
@@ -319,6 +333,14 @@ public class Transform : Component
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>A change that leaves the world pose as it was, to the bit: versions and watchers told, caches kept.</summary>
+    private void Touch()
+    {
+        version++;
+        watcher?.TransformChanged(this);
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     private void ForceDirty()

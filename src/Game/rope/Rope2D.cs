@@ -219,7 +219,10 @@ public sealed class Rope2D
                 if (h is not null)
                 {
                     h.anchor = previous.transform.InverseTransformPoint(w);
-                    h.connectedAnchor = seg.transform.InverseTransformPoint(w);
+                    // A hinge switched on just below that places its connected anchor itself (the template's, as
+                    // a new hinge's) overwrites it as it joins: it is not worked out here for nothing.
+                    bool joinsNow = turned is null && !(last && connectToB);
+                    if (!(joinsNow && h.autoConfigureConnectedAnchor)) h.connectedAnchor = seg.transform.InverseTransformPoint(w);
                     h.connectedBody = rb;
                     // The first link's hinge is replaced below, so it is never switched on; the last link's gets new
                     // anchors below, so it joins the simulation with the joints that wait for the next step.

@@ -39,7 +39,9 @@ public class ReparentingPropertyTests
             turned.SetPositionAndRotation(new Vector3(2f, 1f, 0f), Quaternion.Euler(0f, 0f, 30f));
             var holders = new Transform?[] { top, inner, turned, null };
             var model = holders.Select(_ => new List<Transform>()).ToArray();
-            var turns = new[] { 0f, 12.5f, 12.5f, -40f, 91f, 180f, 12.5f }.Select(z => Quaternion.Euler(0f, 0f, z)).ToArray();
+            // Turns about z, and two not yet of unit length whose normalised form normalises again to other bits.
+            var turns = new[] { 0f, 12.5f, 12.5f, -40f, 91f }.Select(z => Quaternion.Euler(0f, 0f, z))
+                .Append(new Quaternion(0f, 0f, -0.06597864f, 0.54320824f)).Append(new Quaternion(0f, 0f, 0.64605683f, 0.7729391f)).ToArray();
             var children = Enumerable.Range(0, 12).Select(i => new GameObject("c" + i).transform).ToArray();
             foreach (var c in children) c.SetParent(top, false);
             model[0].AddRange(children);
@@ -48,7 +50,13 @@ public class ReparentingPropertyTests
             {
                 var c = children[ci];
                 if (step == 0) top.position = top.position == Vector3.zero ? new Vector3(0f, 3f, 0f) : Vector3.zero;
-                if (turn >= 0) c.rotation = turns[turn];
+                if (turn >= 0)
+                {
+                    c.rotation = turns[turn];
+                    // Turned under a holder: the local rotation is the holder's inverse times the turn, normalised.
+                    var expected = c.parent is null ? turns[turn].normalized : (Quaternion.Inverse(c.parent.rotation) * turns[turn]).normalized;
+                    Assert.True(SameBits(expected, c.localRotation), $"{c.gameObject.name} turned to {c.localRotation}, not {expected}");
+                }
                 var from = c.parent;
                 var before = c.localRotation;
                 Vector3 world = c.position;
@@ -59,6 +67,9 @@ public class ReparentingPropertyTests
                     model[Array.IndexOf(holders, from)].Remove(c);
                     model[to].Add(c);
                 }
+                // The world rotation is the holder's times the local one, as worked out afresh.
+                var worldTurn = c.parent is null ? c.localRotation : c.parent.rotation * c.localRotation;
+                Assert.True(SameBits(worldTurn, c.rotation), $"{c.gameObject.name}: world {c.rotation}, afresh {worldTurn}");
                 if (plain && from != holders[to])
                 {
                     Assert.True(SameBits(before.normalized, c.localRotation), $"{c.gameObject.name}: {c.localRotation} against {before.normalized}");
