@@ -62,6 +62,9 @@ public sealed class Rope2D
         public readonly Renderer? renderer = segment.GetComponent<Renderer>();
         public readonly Rigidbody2D? body = segment.GetComponent<Rigidbody2D>();
         public readonly Collider2D? collider = segment.GetComponent<Collider2D>();
+        // The segment's one hinge as taking the last rope apart left it (engine-part segments only): nothing
+        // touches an idle segment, so it is still the segment's first hinge when the next rope takes it.
+        public HingeJoint2D? hinge;
 
         public bool StillFits => (renderer is null || renderer.Exists()) && (body is null || body.Exists()) && (collider is null || collider.Exists());
     }
@@ -181,7 +184,9 @@ public sealed class Rope2D
                 turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
-            var segmentHinge = seg.GetComponent<HingeJoint2D>();
+            var segmentHinge = parts.hinge is { destroyed: false, IsAttached: true } kept && ReferenceEquals(kept.gameObject, seg)
+                ? kept : seg.GetComponent<HingeJoint2D>();
+            parts.hinge = null; // the rope may drop it; taking the rope apart says again which hinge it has
 
             if (previous is null)
             {
@@ -385,6 +390,7 @@ public sealed class Rope2D
         {
             // Most segments come back as they went out: only what differs from the template is set again.
             var h = _hinges.Count > 0 ? _hinges[0] : NewHinge(segment);
+            if (_reuseHinges) parts.hinge = h;
             h.enabled = false;
             if (h.useLimits != model.useLimits) h.useLimits = model.useLimits;
             if (!Same(h.limits, model.limits)) h.limits = model.limits;

@@ -173,6 +173,32 @@ public class RopeBuilderAndStateTests
         if (how == Missing.ReleasedByThePool) Assert.False(lost.Exists()); // no longer the pool's: destroyed with the rope
     }
 
+    /// <summary>An idle segment whose hinge is swapped for a new one while it waits: the next rope joins it by the new one.</summary>
+    [Fact]
+    public void AHingeSwappedOnAnIdleSegmentIsTheOneTheNextRopeUses()
+    {
+        using var w = new GameWorld();
+        var (chain, a, b) = Fixture(new Vector3(0f, 0f, 0f), new Vector3(17.5f, 0f, 0f));
+        var rope = new Rope2D();
+        rope.Initialize(chain, 12);
+        var holder = new GameObject("Chains Holder");
+        rope.CreateRopeWithDelay(holder, chain, a, b, false, false, true, true, true, false, null, 0f, 0f, null);
+        var third = holder.transform.GetChild(2).gameObject;
+        rope.Remove();
+        w.Step();
+        EngineObject.DestroyImmediate(third.GetComponent<HingeJoint2D>()!);
+        var swapped = third.AddComponent<HingeJoint2D>();
+        swapped.enabled = false;
+
+        var again = new GameObject("Chains Holder");
+        rope.CreateRopeWithDelay(again, chain, a, b, false, false, true, true, true, false, null, 0f, 0f, null);
+        Assert.Same(third, again.transform.GetChild(2).gameObject);
+        Assert.Same(swapped, Assert.Single(third.GetComponents<HingeJoint2D>()));
+        Assert.True(swapped.enabled);
+        Assert.Same(again.transform.GetChild(3).GetComponent<Rigidbody2D>(), swapped.connectedBody);
+        Assert.NotNull(swapped.joint);
+    }
+
     [Fact]
     public void PoolGrowsByOneWhenEveryObjectIsInUse()
     {
