@@ -332,10 +332,19 @@ public sealed class Rope2D
             {
                 var parts = taken is not null && taken.StillFits ? taken : PartsOf(go);
                 LetGoOfTies(parts.body);
-                var hinge = go.GetComponent<HingeJoint2D>();
+                // A segment of engine parts alone runs no code of the game's as it is switched off, so its hinges
+                // read once serve both the switching off and the match to the template.
+                HingeJoint2D? hinge;
+                if (_reuseHinges)
+                {
+                    _hinges.Clear();
+                    go.GetComponents(_hinges);
+                    hinge = _hinges.Count > 0 ? _hinges[0] : null;
+                }
+                else hinge = go.GetComponent<HingeJoint2D>();
                 if (hinge is not null) hinge.enabled = false;
                 ropePool.Remove(go);
-                MatchTemplate(go, model, parts);
+                MatchTemplate(go, model, parts, hingesRead: _reuseHinges);
             }
             else
             {
@@ -380,10 +389,13 @@ public sealed class Rope2D
     private static bool Same(JointAngleLimits2D a, JointAngleLimits2D b) => a.min.Equals(b.min) && a.max.Equals(b.max);
     private static bool Same(JointMotor2D a, JointMotor2D b) => a.motorSpeed.Equals(b.motorSpeed) && a.maxMotorTorque.Equals(b.maxMotorTorque);
 
-    private void MatchTemplate(GameObject segment, in TemplateParts template, SegmentParts parts)
+    private void MatchTemplate(GameObject segment, in TemplateParts template, SegmentParts parts, bool hingesRead)
     {
-        _hinges.Clear();
-        segment.GetComponents(_hinges);
+        if (!hingesRead)
+        {
+            _hinges.Clear();
+            segment.GetComponents(_hinges);
+        }
         var model = template.hinge;
         for (int j = _hinges.Count - 1; j >= 1; j--) DropHinge(_hinges[j]);
         if (model is not null)
