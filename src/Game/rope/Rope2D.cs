@@ -224,10 +224,7 @@ public sealed class Rope2D
                 if (h is not null)
                 {
                     h.anchor = previous.transform.InverseTransformPoint(w);
-                    // A hinge switched on just below that places its connected anchor itself (the template's, as
-                    // a new hinge's) overwrites it as it joins: it is not worked out here for nothing.
-                    bool joinsNow = turned is null && !(last && connectToB);
-                    if (!(joinsNow && h.autoConfigureConnectedAnchor)) h.connectedAnchor = seg.transform.InverseTransformPoint(w);
+                    h.connectedAnchor = seg.transform.InverseTransformPoint(w);
                     h.connectedBody = rb;
                     // The first link's hinge is replaced below, so it is never switched on; the last link's gets new
                     // anchors below, so it joins the simulation with the joints that wait for the next step.
@@ -332,19 +329,11 @@ public sealed class Rope2D
             {
                 var parts = taken is not null && taken.StillFits ? taken : PartsOf(go);
                 LetGoOfTies(parts.body);
-                // A segment of engine parts alone runs no code of the game's as it is switched off, so its hinges
-                // read once serve both the switching off and the match to the template.
-                HingeJoint2D? hinge;
-                if (_reuseHinges)
-                {
-                    _hinges.Clear();
-                    go.GetComponents(_hinges);
-                    hinge = _hinges.Count > 0 ? _hinges[0] : null;
-                }
-                else hinge = go.GetComponent<HingeJoint2D>();
-                if (hinge is not null) hinge.enabled = false;
+                _hinges.Clear();
+                go.GetComponents(_hinges);
+                if (_hinges.Count > 0) _hinges[0].enabled = false;
                 ropePool.Remove(go);
-                MatchTemplate(go, model, parts, hingesRead: _reuseHinges);
+                MatchTemplate(go, model, parts);
             }
             else
             {
@@ -373,10 +362,6 @@ public sealed class Rope2D
         if (_tieB.Exists() && ReferenceEquals(_tieB!.connectedBody, rb)) _tieB.ReleaseConnectedBody();
     }
 
-    /// <summary>
-    /// An idle segment as a fresh copy of the template would be: one disabled hinge with the template's limits,
-    /// the template's collider and body settings. The segment is inactive here, so nothing touches the physics.
-    /// </summary>
     /// <summary>The template's parts a returning segment is matched to, looked up once per rope.</summary>
     private readonly struct TemplateParts(GameObject template)
     {
@@ -389,9 +374,16 @@ public sealed class Rope2D
     private static bool Same(JointAngleLimits2D a, JointAngleLimits2D b) => a.min.Equals(b.min) && a.max.Equals(b.max);
     private static bool Same(JointMotor2D a, JointMotor2D b) => a.motorSpeed.Equals(b.motorSpeed) && a.maxMotorTorque.Equals(b.maxMotorTorque);
 
-    private void MatchTemplate(GameObject segment, in TemplateParts template, SegmentParts parts, bool hingesRead)
+    /// <summary>
+    /// An idle segment as a fresh copy of the template would be: one disabled hinge with the template's limits,
+    /// the template's collider and body settings. The segment is inactive here, so nothing touches the physics.
+    /// <see cref="_hinges"/> holds its hinges as read before it was switched off.
+    /// </summary>
+    private void MatchTemplate(GameObject segment, in TemplateParts template, SegmentParts parts)
     {
-        if (!hingesRead)
+        // A segment of engine parts alone runs no code of the game's as it is switched off, so the hinges read
+        // before still stand; any other may have had its hinges changed by its own behaviours meanwhile.
+        if (!_reuseHinges)
         {
             _hinges.Clear();
             segment.GetComponents(_hinges);
