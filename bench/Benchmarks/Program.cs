@@ -43,7 +43,6 @@ public static class Program
             int rounds = side is "ours" or "bare" ? 200000 : 20000;
             if (side != "ours") Time("rope bare", rounds, () => rope.BareEnableAndJoin40());
             if (side != "bare") Time("rope ours", rounds, () => rope.BuildAndTakeApart40());
-            if (Environment.GetEnvironmentVariable("ROPE_STAGES") == "1") { rope.Stages(20000); rope.Stages(20000); }
             rope.Cleanup();
         }
         else

@@ -129,29 +129,6 @@ public class RopeBenchmarks
         for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
     }
 
-    /// <summary>Both sides' halves timed apart, <paramref name="n"/> ropes each, the sides in turn.</summary>
-    public void Stages(int n)
-    {
-        var t = new long[4];
-        for (int k = 0; k < n; k++)
-        {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            OursBuild();
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            OursTakeApart();
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            BareBuild();
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            BareTakeApart();
-            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-            t[0] += t1 - t0; t[1] += t2 - t1; t[2] += t3 - t2; t[3] += t4 - t3;
-        }
-        double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / n;
-        Console.WriteLine($"ours: build and joints in {t[0] * f:F1} us, take apart {t[1] * f:F1} us; " +
-                          $"bare: enable and join {t[2] * f:F1} us, remove and disable {t[3] * f:F1} us; " +
-                          $"ratios {t[0] / (double)t[2]:F2} and {t[1] / (double)t[3]:F2}");
-    }
-
     // The holders the rope controller lays its ropes under: one let go is kept for the next rope.
     private readonly RopeHolders _holders = new();
 

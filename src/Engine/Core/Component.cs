@@ -40,10 +40,10 @@ public abstract class Component : EngineObject
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
     internal virtual void EngineDestroy() { }
-    /// <summary>Whether the component counts as enabled for OnEnable/OnDisable (components without a flag always are).</summary>
     // Only a behaviour can be switched off; every other component stays on. A field rather than a virtual
     // property: activation reads it for every component switched on or off.
     private protected bool enabledFlag = true;
+    /// <summary>Whether the component counts as enabled for OnEnable/OnDisable (components without a flag always are).</summary>
     internal bool EnabledFlag => enabledFlag;
 
     /// <summary>

@@ -329,7 +329,6 @@ public sealed class Rope2D
             {
                 var parts = taken is not null && taken.StillFits ? taken : PartsOf(go);
                 LetGoOfTies(parts.body);
-                _hinges.Clear();
                 go.GetComponents(_hinges);
                 if (_hinges.Count > 0) _hinges[0].enabled = false;
                 ropePool.Remove(go);
@@ -383,11 +382,7 @@ public sealed class Rope2D
     {
         // A segment of engine parts alone runs no code of the game's as it is switched off, so the hinges read
         // before still stand; any other may have had its hinges changed by its own behaviours meanwhile.
-        if (!_reuseHinges)
-        {
-            _hinges.Clear();
-            segment.GetComponents(_hinges);
-        }
+        if (!_reuseHinges) segment.GetComponents(_hinges);
         var model = template.hinge;
         for (int j = _hinges.Count - 1; j >= 1; j--) DropHinge(_hinges[j]);
         if (model is not null)

@@ -78,11 +78,11 @@ public class ReparentingPropertyTests
                 else Assert.True((world - c.position).magnitude < 1e-4f, $"{c.gameObject.name} moved from {world} to {c.position}");
             }
             for (int h = 0; h < holders.Length; h++)
-                Assert.Equal(model[h].Select(t => t.gameObject.name), ChildrenOf(holders[h], e).Where(t => t.gameObject.name.StartsWith('c')).Select(t => t.gameObject.name));
+                Assert.Equal(model[h].Select(t => t.gameObject.name), ChildrenOf(holders[h]).Where(t => t.gameObject.name.StartsWith('c')).Select(t => t.gameObject.name));
         }, iter: 60, threads: 1); // one engine runs at a time in a process
     }
 
-    private static List<Transform> ChildrenOf(Transform? holder, TestEngine e)
+    private static List<Transform> ChildrenOf(Transform? holder)
     {
         if (holder is not null) return Enumerable.Range(0, holder.childCount).Select(holder.GetChild).ToList();
         return SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.transform).ToList();
