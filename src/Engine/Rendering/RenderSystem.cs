@@ -65,7 +65,10 @@ internal sealed partial class RenderSystem
     private static readonly Comparison<DrawItem> Order = DrawOrder.Compare;
 
     private readonly EngineRuntime _rt;
-    private readonly List<Renderer> _renderers = new(256);
+    // Held in a struct slot: storing a SpriteRenderer into a Renderer array pays the runtime's covariance check on
+    // every store, and a rope's segments register and leave by the dozen.
+    private readonly List<RendererSlot> _renderers = new(256);
+    private struct RendererSlot(Renderer r) { public readonly Renderer renderer = r; }
     internal readonly List<Camera> cameras = new(4);
     private Camera[] _cameraOrder = new Camera[4];
     private int _enableSequence;
@@ -106,7 +109,7 @@ internal sealed partial class RenderSystem
         if (r.registryIndex >= 0) return;
         r.registryIndex = _renderers.Count;
         r.enableSequence = _enableSequence++;
-        _renderers.Add(r);
+        _renderers.Add(new RendererSlot(r));
         KeptOrderAdded(r.registryIndex);
         if (r.simulates) _simulated++;
     }
@@ -118,8 +121,8 @@ internal sealed partial class RenderSystem
         int last = _renderers.Count - 1;
         if (i != last)
         {
-            var moved = _renderers[last];
-            _renderers[i] = moved;
+            var moved = _renderers[last].renderer;
+            _renderers[i] = new RendererSlot(moved);
             moved.registryIndex = i;
             KeptOrderMoved(last, i);
         }
@@ -241,7 +244,7 @@ internal sealed partial class RenderSystem
         if (_simulated == 0) return;
         for (int i = 0; i < _renderers.Count; i++)
         {
-            var r = _renderers[i];
+            var r = _renderers[i].renderer;
             if (!r.simulates) continue;
             try { r.Simulate(deltaTime, now); }
             catch (Exception e) { _rt.ReportException(e, r); }
@@ -269,7 +272,7 @@ internal sealed partial class RenderSystem
             }
             catch (Exception e)
             {
-                _rt.ReportException(e, _gathering < _renderers.Count ? _renderers[_gathering] : null);
+                _rt.ReportException(e, _gathering < _renderers.Count ? _renderers[_gathering].renderer : null);
                 _quadCount = _gatherQuads;
                 _textCount = _gatherTexts;
                 next = _gathering + 1;
@@ -292,7 +295,7 @@ internal sealed partial class RenderSystem
             _gathering = i;
             _gatherQuads = q0;
             _gatherTexts = t0;
-            GatherOne(renderers[i], view, cullingMask, q0, t0);
+            GatherOne(renderers[i].renderer, view, cullingMask, q0, t0);
         }
         return i;
     }
