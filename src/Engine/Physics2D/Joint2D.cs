@@ -152,8 +152,8 @@ public abstract class Joint2D : Behaviour
         joint = j;
         _ownRb = own;
         _connRb = conn;
-        own.joints.Add(new JointEntry(this));
-        conn?.joints.Add(new JointEntry(this));
+        own.joints.Add(new Slot<Joint2D>(this));
+        conn?.joints.Add(new Slot<Joint2D>(this));
     }
 
     // Aether tells of a break only for a joint with a breaking point below float.MaxValue (its square is then
@@ -181,11 +181,11 @@ public abstract class Joint2D : Behaviour
         _ownRb = _connRb = null;
     }
 
-    private void RemoveFrom(List<JointEntry> list)
+    private void RemoveFrom(List<Slot<Joint2D>> list)
     {
         var span = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < span.Length; i++)
-            if (ReferenceEquals(span[i].joint, this)) { list.RemoveAt(i); return; }
+            if (ReferenceEquals(span[i].item, this)) { list.RemoveAt(i); return; }
     }
 
     /// <summary>One of the joined bodies is being destroyed.</summary>
@@ -214,12 +214,6 @@ public abstract class Joint2D : Behaviour
     }
 
     private protected abstract void CopyJointFrom(Joint2D source, CloneContext ctx);
-}
-
-/// <summary>A joint as its bodies' lists hold it: in a struct, adding one to a list costs no check of the element's type.</summary>
-internal readonly struct JointEntry(Joint2D joint)
-{
-    public readonly Joint2D joint = joint;
 }
 
 /// <summary>A joint with an anchor on each body.</summary>

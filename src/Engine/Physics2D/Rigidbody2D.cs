@@ -52,7 +52,7 @@ public sealed class Rigidbody2D : Component
     internal bool dying;
     internal int depth;
     internal readonly List<Collider2D> colliders = new(2);
-    internal readonly List<JointEntry> joints = new(2);
+    internal readonly List<Slot<Joint2D>> joints = new(2);
 
     // The pose last exchanged with Aether, to tell a move made by code from our own write-back.
     private int _syncVersion = int.MinValue;
@@ -364,7 +364,7 @@ public sealed class Rigidbody2D : Component
         dying = true;
         if (body is null) return;
         var w = World;
-        for (int i = joints.Count - 1; i >= 0; i--) if (i < joints.Count) joints[i].joint.OnBodyGone();
+        for (int i = joints.Count - 1; i >= 0; i--) if (i < joints.Count) joints[i].item.OnBodyGone();
         joints.Clear();
         ScratchColliders.Clear();
         ScratchColliders.AddRange(colliders);

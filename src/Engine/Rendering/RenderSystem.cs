@@ -65,10 +65,7 @@ internal sealed partial class RenderSystem
     private static readonly Comparison<DrawItem> Order = DrawOrder.Compare;
 
     private readonly EngineRuntime _rt;
-    // Held in a struct slot: storing a SpriteRenderer into a Renderer array pays the runtime's covariance check on
-    // every store, and a rope's segments register and leave by the dozen.
-    private readonly List<RendererSlot> _renderers = new(256);
-    private struct RendererSlot(Renderer r) { public readonly Renderer renderer = r; }
+    private readonly List<Slot<Renderer>> _renderers = new(256);
     internal readonly List<Camera> cameras = new(4);
     private Camera[] _cameraOrder = new Camera[4];
     private int _enableSequence;
@@ -109,7 +106,7 @@ internal sealed partial class RenderSystem
         if (r.registryIndex >= 0) return;
         r.registryIndex = _renderers.Count;
         r.enableSequence = _enableSequence++;
-        _renderers.Add(new RendererSlot(r));
+        _renderers.Add(new Slot<Renderer>(r));
         KeptOrderAdded(r.registryIndex);
         if (r.simulates) _simulated++;
     }
@@ -121,8 +118,8 @@ internal sealed partial class RenderSystem
         int last = _renderers.Count - 1;
         if (i != last)
         {
-            var moved = _renderers[last].renderer;
-            _renderers[i] = new RendererSlot(moved);
+            var moved = _renderers[last].item;
+            _renderers[i] = new Slot<Renderer>(moved);
             moved.registryIndex = i;
             KeptOrderMoved(last, i);
         }
@@ -244,7 +241,7 @@ internal sealed partial class RenderSystem
         if (_simulated == 0) return;
         for (int i = 0; i < _renderers.Count; i++)
         {
-            var r = _renderers[i].renderer;
+            var r = _renderers[i].item;
             if (!r.simulates) continue;
             try { r.Simulate(deltaTime, now); }
             catch (Exception e) { _rt.ReportException(e, r); }
@@ -272,7 +269,7 @@ internal sealed partial class RenderSystem
             }
             catch (Exception e)
             {
-                _rt.ReportException(e, _gathering < _renderers.Count ? _renderers[_gathering].renderer : null);
+                _rt.ReportException(e, _gathering < _renderers.Count ? _renderers[_gathering].item : null);
                 _quadCount = _gatherQuads;
                 _textCount = _gatherTexts;
                 next = _gathering + 1;
@@ -295,7 +292,7 @@ internal sealed partial class RenderSystem
             _gathering = i;
             _gatherQuads = q0;
             _gatherTexts = t0;
-            GatherOne(renderers[i].renderer, view, cullingMask, q0, t0);
+            GatherOne(renderers[i].item, view, cullingMask, q0, t0);
         }
         return i;
     }
