@@ -102,7 +102,23 @@ public abstract class Joint2D : Behaviour
         _joinAtNextStep = false;
     }
     internal override void EngineDisable() => Remove();
-    internal override void EngineDestroy() => Remove();
+    internal override void EngineDestroy() { Remove(); _kept = null; }
+
+    // The Aether joint this component last had, kept when it left the simulation whole (taken out by us, no break
+    // handler on it). Switched on again between the same two bodies, as a pooled rope's links are rope after
+    // rope, a joint of the same kind takes it back, set as a new one would be (see RevoluteRenewal).
+    private AJoint? _kept;
+
+    /// <summary>A revolute joint between the two bodies: the kept one renewed when it joined the same pair, else a new one.</summary>
+    private protected RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB)
+    {
+        if (_kept is RevoluteJoint r && r.World is null && ReferenceEquals(r.BodyA, a) && ReferenceEquals(r.BodyB, b))
+        {
+            _kept = null;
+            return RevoluteRenewal.Renew(r, anchorA, anchorB);
+        }
+        return new RevoluteJoint(a, b, anchorA, anchorB, false);
+    }
 
     /// <summary>The settings and state of a joint just added, for a joint taken off and kept for reuse.</summary>
     private protected void ResetJointToNew()
@@ -111,6 +127,7 @@ public abstract class Joint2D : Behaviour
         _breakForce = float.PositiveInfinity;
         _enableCollision = false;
         joint = null;
+        _kept = null;
         _ownRb = _connRb = null;
         _released = false;
         _joinAtNextStep = false;
@@ -175,7 +192,11 @@ public abstract class Joint2D : Behaviour
         var j = joint;
         joint = null;
         // The Aether joint is dropped here and never steps again, so it can no longer break: its handler is left on it.
-        if (j.World is not null) w.world.Remove(j);
+        if (j.World is not null)
+        {
+            w.world.Remove(j);
+            if (!_breakHooked) _kept = j;
+        }
         if (_ownRb is not null) RemoveFrom(_ownRb.joints);
         if (_connRb is not null) RemoveFrom(_connRb.joints);
         _ownRb = _connRb = null;
@@ -358,7 +379,7 @@ public sealed class HingeJoint2D : AnchoredJoint2D
     private protected override AJoint Build(Rigidbody2D own, Body ownBody, Rigidbody2D? conn, Body connBody)
     {
         WorldAnchors(own, conn, out var wa, out var wb);
-        var r = new RevoluteJoint(ownBody, connBody, Local(ownBody, wa), Local(connBody, wb), false);
+        var r = NewRevolute(ownBody, connBody, Local(ownBody, wa), Local(connBody, wb));
         Configure(r);
         return r;
     }
@@ -444,7 +465,7 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
         // A rod of (almost) no length is a pin. Aether's distance and rope joints normalise the vector between
         // their anchors, which turns to NaN once the solver brings the anchors together, so pin them instead:
         // a revolute joint holds two coincident points without that division.
-        if (_distance <= PinDistance) return new RevoluteJoint(ownBody, connBody, la, lb, false);
+        if (_distance <= PinDistance) return NewRevolute(ownBody, connBody, la, lb);
         if (_maxDistanceOnly) return new RopeJoint(ownBody, connBody, la, lb, false) { MaxLength = _distance };
         return new DistanceJoint(ownBody, connBody, la, lb, false) { Length = _distance, Frequency = 0f, DampingRatio = 0f };
     }

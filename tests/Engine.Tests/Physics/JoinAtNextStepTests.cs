@@ -34,12 +34,14 @@ public class JoinAtNextStepTests
         h.EnableAtNextStep();
         Assert.Same(made, h.joint);
         a.gameObject.SetActive(false);
+        Assert.Null(h.joint);
         h.enabled = false;
         h.EnableAtNextStep();
         Assert.True(h.enabled);
         a.gameObject.SetActive(true);
         Assert.NotNull(h.joint);
-        Assert.NotSame(made, h.joint);
+        Assert.Same(a.gameObject.GetComponent<Rigidbody2D>()!.body, h.joint!.BodyA);
+        Assert.NotNull(h.joint.World);
     }
 }
 

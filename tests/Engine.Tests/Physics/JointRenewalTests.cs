@@ -1,0 +1,151 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Reflection;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using SkylineSwing.Engine;
+using Xunit;
+using static SkylineSwing.Engine.Tests.PhysicsLayer.PhysicsKit;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace SkylineSwing.Engine.Tests.PhysicsLayer;
+
+/// <summary>
+/// A hinge switched off and on again between the same two bodies takes its old Aether joint back instead of
+/// making a new one. That is only sound while the old joint starts exactly as a new one would.
+/// </summary>
+public class JointRenewalTests
+{
+    // Written by the solver's set-up at the start of every step before anything reads them, and by World.Add.
+    private static readonly HashSet<string> RewrittenBeforeRead =
+    [
+        "_indexA", "_indexB", "_rA", "_rB", "_localCenterA", "_localCenterB",
+        "_invMassA", "_invMassB", "_invIA", "_invIB", "_mass", "_motorMass", "EdgeA", "EdgeB",
+    ];
+
+    private static IEnumerable<FieldInfo> StateFields() =>
+        new[] { typeof(RevoluteJoint), typeof(Joint) }
+            .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !RewrittenBeforeRead.Contains(f.Name));
+
+    private static List<string> Differences(RevoluteJoint a, RevoluteJoint b) =>
+        StateFields().Where(f => !Equals(f.GetValue(a), f.GetValue(b))).Select(f => $"{f.Name}: {f.GetValue(a)} vs {f.GetValue(b)}").ToList();
+
+    [Fact]
+    public void ARenewedJointHasEveryFieldOfANewOne()
+    {
+        // A limited, motored hinge worked hard for a second (impulses built up, the limit reached), then taken out.
+        var world = new World(new AVec(0f, -9.81f));
+        var ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        var bar = world.CreateBody(new AVec(1f, 0f), 0f, BodyType.Dynamic);
+        bar.CreateRectangle(2f, 0.2f, 1f, AVec.Zero);
+        var used = new RevoluteJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f)) { Breakpoint = 1e6f, CollideConnected = true, Tag = "old" };
+        used.SetLimits(-0.5f, 0.5f);
+        used.LimitEnabled = true;
+        used.MotorEnabled = true;
+        used.MotorSpeed = 3f;
+        used.MaxMotorTorque = 5f;
+        world.Add(used);
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+        world.Remove(used);
+
+        var la = new AVec(0.25f, -0.5f);
+        var lb = new AVec(-1f, 0.1f);
+        var fresh = new RevoluteJoint(ground, bar, la, lb);
+        Assert.True(Differences(used, fresh).Count >= 6, "the fixture leaves state behind: " + string.Join(", ", Differences(used, fresh)));
+
+        var renewed = RevoluteRenewal.Renew(used, la, lb);
+        Assert.Same(used, renewed);
+        Assert.Empty(Differences(renewed, fresh));
+        world.Add(renewed); // and it can join the world again
+        world.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void AHingeSwitchedOffAndOnMovesAsANewHingeWould()
+    {
+        // The same swinging chain twice: once a hinge in its middle is switched off and on (its Aether joint taken
+        // back), once that hinge is destroyed and a new one added, at the same moment. In a chain the solver's
+        // iterations start from what each joint carried over, so anything the old joint kept would show; the two
+        // chains must move alike to the last bit.
+        var cycled = Swing(renewInPlace: true, out bool reused);
+        var replaced = Swing(renewInPlace: false, out _);
+        Assert.True(reused, "switching the hinge back on took its old Aether joint back");
+        Assert.Equal(replaced, cycled);
+    }
+
+    private static List<(float, float, float)> Swing(bool renewInPlace, out bool reused)
+    {
+        using var e = new TestEngine();
+        var chain = e.LoadAndGet(() => HingeChain(6, new Vector2(0f, 10f)));
+        foreach (var h in chain)
+        {
+            h.useLimits = true;
+            h.limits = new JointAngleLimits2D(-40f, 40f);
+        }
+        e.StepSeconds(0.7f); // swinging down, the limits reached, the solver's impulses built up
+        var hinge = chain[3];
+        var old = hinge.joint;
+        if (renewInPlace)
+        {
+            hinge.enabled = false;
+            hinge.enabled = true;
+        }
+        else
+        {
+            var go = hinge.gameObject;
+            Vector2 anchor = hinge.anchor;
+            var body = hinge.connectedBody;
+            EngineObject.DestroyImmediate(hinge);
+            hinge = go.AddComponent<HingeJoint2D>();
+            hinge.anchor = anchor;
+            hinge.connectedBody = body;
+            hinge.useLimits = true;
+            hinge.limits = new JointAngleLimits2D(-40f, 40f);
+        }
+        reused = ReferenceEquals(old, hinge.joint);
+        var path = new List<(float, float, float)>();
+        var end = chain[^1].transform;
+        for (int i = 0; i < 90; i++)
+        {
+            e.Step(1);
+            path.Add((end.position.x, end.position.y, end.eulerAngles.z));
+        }
+        return path;
+    }
+
+    public enum Change { None, OtherBody, Breakable, PinnedToWorld }
+
+    [Theory]
+    [InlineData(Change.None, true)]
+    [InlineData(Change.PinnedToWorld, true)]
+    [InlineData(Change.OtherBody, false)]   // its Aether joint joins two other bodies
+    [InlineData(Change.Breakable, false)]   // one listened to for breaking is never taken back
+    public void TheOldJointIsTakenBackOnlyForTheSamePairUnlistenedTo(Change change, bool takenBack)
+    {
+        using var e = new TestEngine();
+        HingeJoint2D hinge = null!;
+        Rigidbody2D first = null!, second = null!;
+        e.Load(_ =>
+        {
+            first = Box("First", new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Kinematic);
+            second = Box("Second", new Vector2(3f, 0f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Kinematic);
+            var bob = Box("Bob", new Vector2(1f, 0f), new Vector2(0.2f, 0.2f));
+            hinge = bob.gameObject.AddComponent<HingeJoint2D>();
+            hinge.connectedBody = change == Change.PinnedToWorld ? null : first;
+            if (change == Change.Breakable) hinge.breakForce = 1e6f;
+        });
+        e.StepSeconds(0.2f);
+        var old = hinge.joint;
+        Assert.NotNull(old);
+        hinge.enabled = false;
+        if (change == Change.OtherBody) hinge.connectedBody = second;
+        hinge.enabled = true;
+        e.StepSeconds(0.2f);
+        Assert.NotNull(hinge.joint);
+        Assert.Equal(takenBack, ReferenceEquals(old, hinge.joint));
+        Assert.True(Gap(hinge) < 0.01f);
+        Assert.Equal(0, e.Runtime.ExceptionCount);
+    }
+}
