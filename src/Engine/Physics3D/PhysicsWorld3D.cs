@@ -18,11 +18,8 @@ internal sealed class PhysicsWorld3D : ITransformWatcher
         public BoxCollider collider;
     }
 
-    private sealed class ByMinX : IComparer<Entry>
-    {
-        public static readonly ByMinX Instance = new();
-        public int Compare(Entry a, Entry b) => a.minX.CompareTo(b.minX);
-    }
+    // A cached delegate: sorting with a comparer object wraps it in a new delegate on every call.
+    private static readonly Comparison<Entry> ByMinX = (a, b) => a.minX.CompareTo(b.minX);
 
     private readonly List<BoxCollider> _colliders = new();
     private readonly Dictionary<Transform, int> _watched = new();
@@ -129,7 +126,7 @@ internal sealed class PhysicsWorld3D : ITransformWatcher
             _entries[_count++] = e;
             if (w > _maxNarrowWidth) _maxNarrowWidth = w;
         }
-        Array.Sort(_entries, 0, _count, ByMinX.Instance);
+        _entries.AsSpan(0, _count).Sort(ByMinX);
     }
 
     internal bool Raycast(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
