@@ -102,23 +102,10 @@ public abstract class Joint2D : Behaviour
         _joinAtNextStep = false;
     }
     internal override void EngineDisable() => Remove();
-    internal override void EngineDestroy() { Remove(); _kept = null; }
+    internal override void EngineDestroy() => Remove();
 
-    // The Aether joint this component last had, kept when it left the simulation whole (taken out by us, no break
-    // handler on it). Switched on again between the same two bodies, as a pooled rope's links are rope after
-    // rope, a joint of the same kind takes it back, set as a new one would be (see RevoluteRenewal).
-    private AJoint? _kept;
-
-    /// <summary>A revolute joint between the two bodies: the kept one renewed when it joined the same pair, else a new one.</summary>
-    private protected RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB)
-    {
-        if (_kept is RevoluteJoint r && r.World is null && ReferenceEquals(r.BodyA, a) && ReferenceEquals(r.BodyB, b))
-        {
-            _kept = null;
-            return RevoluteRenewal.Renew(r, anchorA, anchorB);
-        }
-        return new RevoluteJoint(a, b, anchorA, anchorB, false);
-    }
+    /// <summary>A revolute joint between the two bodies, a kept one made over where the world has one (see SpareRevoluteJoints).</summary>
+    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareRevolutes.Take(a, b, anchorA, anchorB);
 
     /// <summary>The settings and state of a joint just added, for a joint taken off and kept for reuse.</summary>
     private protected void ResetJointToNew()
@@ -127,7 +114,6 @@ public abstract class Joint2D : Behaviour
         _breakForce = float.PositiveInfinity;
         _enableCollision = false;
         joint = null;
-        _kept = null;
         _ownRb = _connRb = null;
         _released = false;
         _joinAtNextStep = false;
@@ -195,7 +181,8 @@ public abstract class Joint2D : Behaviour
         if (j.World is not null)
         {
             w.world.Remove(j);
-            if (!_breakHooked) _kept = j;
+            // Out of the world, nothing listening to it: the next joint made may be this one, made over.
+            if (!_breakHooked && j is RevoluteJoint r) w.spareRevolutes.Keep(r);
         }
         if (_ownRb is not null) RemoveFrom(_ownRb.joints);
         if (_connRb is not null) RemoveFrom(_connRb.joints);

@@ -12,8 +12,8 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace SkylineSwing.Engine.Tests.PhysicsLayer;
 
 /// <summary>
-/// A hinge switched off and on again between the same two bodies takes its old Aether joint back instead of
-/// making a new one. That is only sound while the old joint starts exactly as a new one would.
+/// Hinges and pins made after others left the world take those Aether joints back instead of making new ones.
+/// That is only sound while a joint made over starts exactly as a new one would.
 /// </summary>
 public class JointRenewalTests
 {
@@ -35,11 +35,16 @@ public class JointRenewalTests
     [Fact]
     public void ARenewedJointHasEveryFieldOfANewOne()
     {
-        // A limited, motored hinge worked hard for a second (impulses built up, the limit reached), then taken out.
+        // A limited, motored hinge worked hard for a second (impulses built up, the limit reached), then taken out
+        // and handed out again between two other bodies.
         var world = new World(new AVec(0f, -9.81f));
         var ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         var bar = world.CreateBody(new AVec(1f, 0f), 0f, BodyType.Dynamic);
         bar.CreateRectangle(2f, 0.2f, 1f, AVec.Zero);
+        var left = world.CreateBody(new AVec(-3f, 1f), 0.4f, BodyType.Dynamic);
+        left.CreateRectangle(1f, 0.2f, 1f, AVec.Zero);
+        var right = world.CreateBody(new AVec(-2f, 1f), -0.3f, BodyType.Dynamic);
+        right.CreateRectangle(1f, 0.2f, 1f, AVec.Zero);
         var used = new RevoluteJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f)) { Breakpoint = 1e6f, CollideConnected = true, Tag = "old" };
         used.SetLimits(-0.5f, 0.5f);
         used.LimitEnabled = true;
@@ -52,12 +57,15 @@ public class JointRenewalTests
 
         var la = new AVec(0.25f, -0.5f);
         var lb = new AVec(-1f, 0.1f);
-        var fresh = new RevoluteJoint(ground, bar, la, lb);
-        Assert.True(Differences(used, fresh).Count >= 6, "the fixture leaves state behind: " + string.Join(", ", Differences(used, fresh)));
+        var fresh = new RevoluteJoint(left, right, la, lb);
+        Assert.True(Differences(used, fresh).Count >= 8, "the fixture leaves state behind: " + string.Join(", ", Differences(used, fresh)));
 
-        var renewed = RevoluteRenewal.Renew(used, la, lb);
+        var spares = new SpareRevoluteJoints();
+        spares.Keep(used);
+        var renewed = spares.Take(left, right, la, lb);
         Assert.Same(used, renewed);
         Assert.Empty(Differences(renewed, fresh));
+        Assert.NotSame(renewed, spares.Take(left, right, la, lb)); // one kept, one handed out
         world.Add(renewed); // and it can join the world again
         world.Step(1f / 60f);
     }
@@ -70,8 +78,9 @@ public class JointRenewalTests
         // iterations start from what each joint carried over, so anything the old joint kept would show; the two
         // chains must move alike to the last bit.
         var cycled = Swing(renewInPlace: true, out bool reused);
-        var replaced = Swing(renewInPlace: false, out _);
+        var replaced = Swing(renewInPlace: false, out bool replacedReused);
         Assert.True(reused, "switching the hinge back on took its old Aether joint back");
+        Assert.False(replacedReused, "the new hinge has a new Aether joint");
         Assert.Equal(replaced, cycled);
     }
 
@@ -98,12 +107,16 @@ public class JointRenewalTests
             Vector2 anchor = hinge.anchor;
             var body = hinge.connectedBody;
             EngineObject.DestroyImmediate(hinge);
+            // The destroyed hinge's joint is kept for the next one made: take it out, so the new hinge's is new.
+            var world = e.Runtime.physics2D;
+            while (world.spareRevolutes.Count > 0) world.spareRevolutes.Take(world.ground, world.ground, default, default);
             hinge = go.AddComponent<HingeJoint2D>();
             hinge.anchor = anchor;
             hinge.connectedBody = body;
             hinge.useLimits = true;
             hinge.limits = new JointAngleLimits2D(-40f, 40f);
         }
+        StepFixed(e, 1);
         reused = ReferenceEquals(old, hinge.joint);
         var path = new List<(float, float, float)>();
         var end = chain[^1].transform;
@@ -115,14 +128,14 @@ public class JointRenewalTests
         return path;
     }
 
-    public enum Change { None, OtherBody, Breakable, PinnedToWorld }
+    public enum Change { None, OtherBody, PinnedToWorld, Breakable }
 
     [Theory]
     [InlineData(Change.None, true)]
+    [InlineData(Change.OtherBody, true)]       // made over between the other pair
     [InlineData(Change.PinnedToWorld, true)]
-    [InlineData(Change.OtherBody, false)]   // its Aether joint joins two other bodies
-    [InlineData(Change.Breakable, false)]   // one listened to for breaking is never taken back
-    public void TheOldJointIsTakenBackOnlyForTheSamePairUnlistenedTo(Change change, bool takenBack)
+    [InlineData(Change.Breakable, false)]      // one listened to for breaking is never taken back
+    public void ALeftJointIsTakenBackUnlessItIsListenedTo(Change change, bool takenBack)
     {
         using var e = new TestEngine();
         HingeJoint2D hinge = null!;
@@ -145,6 +158,7 @@ public class JointRenewalTests
         e.StepSeconds(0.2f);
         Assert.NotNull(hinge.joint);
         Assert.Equal(takenBack, ReferenceEquals(old, hinge.joint));
+        Assert.Same(change == Change.OtherBody ? second.body : change == Change.PinnedToWorld ? e.Runtime.physics2D.ground : first.body, hinge.joint!.BodyB);
         Assert.True(Gap(hinge) < 0.01f);
         Assert.Equal(0, e.Runtime.ExceptionCount);
     }
