@@ -104,8 +104,11 @@ public abstract class Joint2D : Behaviour
     internal override void EngineDisable() => Remove();
     internal override void EngineDestroy() => Remove();
 
-    /// <summary>A revolute joint between the two bodies, a kept one made over where the world has one (see SpareRevoluteJoints).</summary>
-    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareRevolutes.Take(a, b, anchorA, anchorB);
+    /// <summary>A revolute joint between the two bodies, a kept one made over where the world has one (see SpareJoints).</summary>
+    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareJoints.TakeRevolute(a, b, anchorA, anchorB);
+
+    /// <summary>A rope joint between the two bodies, a kept one made over where the world has one.</summary>
+    private protected static RopeJoint NewRope(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareJoints.TakeRope(a, b, anchorA, anchorB);
 
     /// <summary>The settings and state of a joint just added, for a joint taken off and kept for reuse.</summary>
     private protected void ResetJointToNew()
@@ -182,7 +185,7 @@ public abstract class Joint2D : Behaviour
         {
             w.world.Remove(j);
             // Out of the world, nothing listening to it: the next joint made may be this one, made over.
-            if (!_breakHooked && j is RevoluteJoint r) w.spareRevolutes.Keep(r);
+            if (!_breakHooked) w.spareJoints.Keep(j);
         }
         if (_ownRb is not null) RemoveFrom(_ownRb.joints);
         if (_connRb is not null) RemoveFrom(_connRb.joints);
@@ -453,7 +456,12 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
         // their anchors, which turns to NaN once the solver brings the anchors together, so pin them instead:
         // a revolute joint holds two coincident points without that division.
         if (_distance <= PinDistance) return NewRevolute(ownBody, connBody, la, lb);
-        if (_maxDistanceOnly) return new RopeJoint(ownBody, connBody, la, lb, false) { MaxLength = _distance };
+        if (_maxDistanceOnly)
+        {
+            var rope = NewRope(ownBody, connBody, la, lb);
+            rope.MaxLength = _distance;
+            return rope;
+        }
         return new DistanceJoint(ownBody, connBody, la, lb, false) { Length = _distance, Frequency = 0f, DampingRatio = 0f };
     }
 

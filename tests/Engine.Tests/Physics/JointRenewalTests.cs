@@ -20,23 +20,23 @@ public class JointRenewalTests
     // Written by the solver's set-up at the start of every step before anything reads them, and by World.Add.
     private static readonly HashSet<string> RewrittenBeforeRead =
     [
-        "_indexA", "_indexB", "_rA", "_rB", "_localCenterA", "_localCenterB",
-        "_invMassA", "_invMassB", "_invIA", "_invIB", "_mass", "_motorMass", "EdgeA", "EdgeB",
+        "_indexA", "_indexB", "_rA", "_rB", "_localCenterA", "_localCenterB", "_invMassA", "_invMassB", "_invIA", "_invIB",
+        "_mass", "_motorMass", "_u", "_length", "EdgeA", "EdgeB",
     ];
 
-    private static IEnumerable<FieldInfo> StateFields() =>
-        new[] { typeof(RevoluteJoint), typeof(Joint) }
+    private static List<string> Differences(Joint a, Joint b) =>
+        new[] { a.GetType(), typeof(Joint) }
             .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !RewrittenBeforeRead.Contains(f.Name));
+            .Where(f => !RewrittenBeforeRead.Contains(f.Name) && !Equals(f.GetValue(a), f.GetValue(b)))
+            .Select(f => $"{f.Name}: {f.GetValue(a)} vs {f.GetValue(b)}").ToList();
 
-    private static List<string> Differences(RevoluteJoint a, RevoluteJoint b) =>
-        StateFields().Where(f => !Equals(f.GetValue(a), f.GetValue(b))).Select(f => $"{f.Name}: {f.GetValue(a)} vs {f.GetValue(b)}").ToList();
-
-    [Fact]
-    public void ARenewedJointHasEveryFieldOfANewOne()
+    [Theory]
+    [InlineData("hinge")]
+    [InlineData("rope")]
+    public void AJointMadeOverHasEveryFieldOfANewOne(string kind)
     {
-        // A limited, motored hinge worked hard for a second (impulses built up, the limit reached), then taken out
-        // and handed out again between two other bodies.
+        // A joint worked hard for a second (impulses built up; the hinge limited and motored and at its limit, the
+        // rope taut under a falling bar), then taken out and handed out again between two other bodies.
         var world = new World(new AVec(0f, -9.81f));
         var ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         var bar = world.CreateBody(new AVec(1f, 0f), 0f, BodyType.Dynamic);
@@ -45,27 +45,49 @@ public class JointRenewalTests
         left.CreateRectangle(1f, 0.2f, 1f, AVec.Zero);
         var right = world.CreateBody(new AVec(-2f, 1f), -0.3f, BodyType.Dynamic);
         right.CreateRectangle(1f, 0.2f, 1f, AVec.Zero);
-        var used = new RevoluteJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f)) { Breakpoint = 1e6f, CollideConnected = true, Tag = "old" };
-        used.SetLimits(-0.5f, 0.5f);
-        used.LimitEnabled = true;
-        used.MotorEnabled = true;
-        used.MotorSpeed = 3f;
-        used.MaxMotorTorque = 5f;
+        Joint used;
+        if (kind == "hinge")
+        {
+            var hinge = new RevoluteJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f));
+            hinge.SetLimits(-0.5f, 0.5f);
+            hinge.LimitEnabled = true;
+            hinge.MotorEnabled = true;
+            hinge.MotorSpeed = 3f;
+            hinge.MaxMotorTorque = 5f;
+            used = hinge;
+        }
+        else used = new RopeJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f)) { MaxLength = 0.2f };
+        used.Breakpoint = 1e6f;
+        used.CollideConnected = true;
+        used.Tag = "old";
         world.Add(used);
-        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+        // (the rope until a step that ends with it taut)
+        for (int i = 0; i < 60 || (used is RopeJoint r && r.State != LimitState.AtUpper && i < 600); i++) world.Step(1f / 60f);
         world.Remove(used);
+        if (used is RopeJoint taut) Assert.Equal(LimitState.AtUpper, taut.State);
 
         var la = new AVec(0.25f, -0.5f);
         var lb = new AVec(-1f, 0.1f);
-        var fresh = new RevoluteJoint(left, right, la, lb);
-        Assert.True(Differences(used, fresh).Count >= 8, "the fixture leaves state behind: " + string.Join(", ", Differences(used, fresh)));
-
-        var spares = new SpareRevoluteJoints();
+        var spares = new SpareJoints();
         spares.Keep(used);
-        var renewed = spares.Take(left, right, la, lb);
+        Joint fresh, renewed, next;
+        if (kind == "hinge")
+        {
+            fresh = new RevoluteJoint(left, right, la, lb);
+            Assert.True(Differences(used, fresh).Count >= 8, "the fixture leaves state behind: " + string.Join(", ", Differences(used, fresh)));
+            renewed = spares.TakeRevolute(left, right, la, lb);
+            next = spares.TakeRevolute(left, right, la, lb);
+        }
+        else
+        {
+            fresh = new RopeJoint(left, right, la, lb);
+            Assert.True(Differences(used, fresh).Count >= 6, "the fixture leaves state behind: " + string.Join(", ", Differences(used, fresh)));
+            renewed = spares.TakeRope(left, right, la, lb);
+            next = spares.TakeRope(left, right, la, lb);
+        }
         Assert.Same(used, renewed);
         Assert.Empty(Differences(renewed, fresh));
-        Assert.NotSame(renewed, spares.Take(left, right, la, lb)); // one kept, one handed out
+        Assert.NotSame(renewed, next); // one kept, one handed out
         world.Add(renewed); // and it can join the world again
         world.Step(1f / 60f);
     }
@@ -109,7 +131,7 @@ public class JointRenewalTests
             EngineObject.DestroyImmediate(hinge);
             // The destroyed hinge's joint is kept for the next one made: take it out, so the new hinge's is new.
             var world = e.Runtime.physics2D;
-            while (world.spareRevolutes.Count > 0) world.spareRevolutes.Take(world.ground, world.ground, default, default);
+            for (int i = world.spareJoints.Count; i > 0; i--) world.spareJoints.TakeRevolute(world.ground, world.ground, default, default);
             hinge = go.AddComponent<HingeJoint2D>();
             hinge.anchor = anchor;
             hinge.connectedBody = body;
