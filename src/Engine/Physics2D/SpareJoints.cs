@@ -36,6 +36,14 @@ internal sealed class SpareJoints
         else if (joint is RopeJoint rope && _ropes.Count < Capacity) { rope.Tag = null; _ropes.Push(rope); }
     }
 
+    /// <summary>Lets go of every kept joint: at a scene's teardown, when the bodies they last joined (and, through their
+    /// tags, the old scene's objects) would otherwise be held on to until the joints are taken again.</summary>
+    internal void Clear()
+    {
+        _revolutes.Clear();
+        _ropes.Clear();
+    }
+
     /// <summary>A revolute joint between <paramref name="a"/> and <paramref name="b"/>, as <c>new RevoluteJoint(a, b, anchorA, anchorB)</c> makes one.</summary>
     internal RevoluteJoint TakeRevolute(Body a, Body b, AVec anchorA, AVec anchorB) =>
         _revolutes.TryPop(out var r) ? Renew(r, a, b, anchorA, anchorB) : new RevoluteJoint(a, b, anchorA, anchorB, false);

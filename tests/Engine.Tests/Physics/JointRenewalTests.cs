@@ -184,4 +184,18 @@ public class JointRenewalTests
         Assert.True(Gap(hinge) < 0.01f);
         Assert.Equal(0, e.Runtime.ExceptionCount);
     }
+
+    [Fact]
+    public void LoadingASceneLetsGoOfTheKeptJoints()
+    {
+        // A kept joint still points at the bodies it last joined, and they at the old scene's objects.
+        using var e = new TestEngine();
+        HingeJoint2D hinge = null!;
+        e.Load(_ => hinge = Box("Bob", new Vector2(1f, 0f), new Vector2(0.2f, 0.2f)).gameObject.AddComponent<HingeJoint2D>());
+        e.StepSeconds(0.1f);
+        hinge.enabled = false;
+        Assert.Equal(1, e.Runtime.physics2D.spareJoints.Count);
+        e.Load(_ => { }, "Next");
+        Assert.Equal(0, e.Runtime.physics2D.spareJoints.Count);
+    }
 }
