@@ -21,10 +21,7 @@ public class RopeHitEffect : Behaviour, IReusedCopy
             Instantiate(template, at, Quaternion.identity);
             return;
         }
-        var fx = gm.cityPool.Take(template, out bool reused);
-        if (reused) fx.transform.SetParent(null, false);
-        fx.transform.SetPositionAndRotation(at, Quaternion.identity);
-        if (reused) fx.SetActive(true);
+        gm.cityPool.Show(template, at, Quaternion.identity);
     }
 
     // Its sparks start afresh and take their own numbers from the game's random sequence, as a new copy's do.

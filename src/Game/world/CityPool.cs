@@ -51,6 +51,20 @@ public sealed class CityPool
         return Copy(template);
     }
 
+    /// <summary>
+    /// A copy of the template placed at the pose and switched on: a parked one shown again (its parts told to start
+    /// over), or a new one. For effects that come and go (a rope's bite, a pickup's burst) and park themselves when
+    /// they are done.
+    /// </summary>
+    public GameObject Show(GameObject template, Vector3 at, Quaternion rotation)
+    {
+        var copy = Take(template, out bool reused);
+        if (reused) copy.transform.SetParent(null, false);
+        copy.transform.SetPositionAndRotation(at, rotation);
+        if (reused) copy.SetActive(true);
+        return copy;
+    }
+
     private GameObject Copy(GameObject template)
     {
         var fresh = EngineObject.Instantiate(template);

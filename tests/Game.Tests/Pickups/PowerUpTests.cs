@@ -102,6 +102,47 @@ public class PowerUpTests
         Assert.Equal(0, powerUps_trigger.magnetsTaken);
     }
 
+    private static Destroyer[] Bursts() =>
+        System.Linq.Enumerable.ToArray(System.Linq.Enumerable.Where(EngineObject.FindObjectsOfType<Destroyer>(includeInactive: true),
+            d => d.gameObject.name == "magnetCollectEffect(Clone)"));
+
+    /// <summary>
+    /// Taking a power-up shows its burst where it was taken; once the burst is over its copy waits switched off and
+    /// the next pickup of the kind shows it again, at its own place, instead of a new copy.
+    /// </summary>
+    [Fact]
+    public void A_pickup_burst_is_shown_where_it_is_taken_and_shown_again_for_the_next()
+    {
+        using var w = Running(x: 10f);
+        var magnet = PowerUp(w, "Magnet", BodyAt(w));
+        Vector2 takenAt = magnet.transform.position;
+        w.Step(3);
+        Assert.Equal(1, powerUps_trigger.magnetsTaken);
+        var first = Assert.Single(Bursts());
+        Assert.True(first.gameObject.activeInHierarchy);
+        Assert.Equal(takenAt, (Vector2)first.transform.position);
+        Assert.True(first.GetComponent<ParticleSystem>()!.particleCount > 0);
+
+        w.Seconds(first.DestroyAfter + 0.1f);
+        Assert.True(first.Exists());
+        Assert.False(first.gameObject.activeInHierarchy);
+
+        w.Hold(14f, 3f);
+        var next = PowerUp(w, "Magnet", BodyAt(w));
+        takenAt = next.transform.position;
+        w.Step(3);
+        Assert.Equal(2, powerUps_trigger.magnetsTaken);
+        var again = Assert.Single(Bursts());
+        Assert.Same(first, again);
+        Assert.True(again.gameObject.activeInHierarchy);
+        Assert.Equal(takenAt, (Vector2)again.transform.position);
+        Assert.True(again.GetComponent<ParticleSystem>()!.particleCount > 0);
+
+        // Its time started over with it: it goes again once this burst is over.
+        w.Seconds(again.DestroyAfter + 0.1f);
+        Assert.False(again.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void Magnet_and_force_run_together_and_the_later_one_shows_its_glow()
     {
