@@ -374,14 +374,19 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         return r;
     }
 
+    // Every caller has the bodies woken (a new joint's reference angle, or WakeBodies after), so a motor setting
+    // that already holds the value, to the bit, is left alone rather than set again with two more wake-ups.
     private void Configure(RevoluteJoint r)
     {
         r.SetLimits(lowerLimit * Mathf.Deg2Rad, upperLimit * Mathf.Deg2Rad);
         r.LimitEnabled = _useLimits;
-        r.MotorSpeed = _motor.motorSpeed * Mathf.Deg2Rad;
-        r.MaxMotorTorque = MathF.Max(0f, _motor.maxMotorTorque);
-        r.MotorEnabled = _useMotor;
+        float speed = _motor.motorSpeed * Mathf.Deg2Rad, torque = MathF.Max(0f, _motor.maxMotorTorque);
+        if (!SameBits(r.MotorSpeed, speed)) r.MotorSpeed = speed;
+        if (!SameBits(r.MaxMotorTorque, torque)) r.MaxMotorTorque = torque;
+        if (r.MotorEnabled != _useMotor) r.MotorEnabled = _useMotor;
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private void ApplyLimits() { if (joint is RevoluteJoint r) { Configure(r); WakeBodies(); } }
     private void ApplyMotor() { if (joint is RevoluteJoint r) { Configure(r); WakeBodies(); } }

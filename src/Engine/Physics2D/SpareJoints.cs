@@ -67,6 +67,27 @@ internal sealed class SpareJoints
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_limitState")]
     private static extern ref LimitState Limit(RevoluteJoint joint);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_enableLimit")]
+    private static extern ref bool LimitOn(RevoluteJoint joint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lowerAngle")]
+    private static extern ref float Lower(RevoluteJoint joint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_upperAngle")]
+    private static extern ref float Upper(RevoluteJoint joint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_enableMotor")]
+    private static extern ref bool MotorOn(RevoluteJoint joint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_motorSpeed")]
+    private static extern ref float MotorSpeed(RevoluteJoint joint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_maxMotorTorque")]
+    private static extern ref float MaxMotorTorque(RevoluteJoint joint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_motorImpulse")]
+    private static extern ref float MotorImpulse(RevoluteJoint joint);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_impulse")]
     private static extern ref float Impulse(RopeJoint joint);
 
@@ -94,13 +115,16 @@ internal sealed class SpareJoints
         RenewBase(r, a, b);
         r.LocalAnchorA = anchorA;
         r.LocalAnchorB = anchorB;
-        r.ReferenceAngle = b.Rotation - a.Rotation;
-        r.LimitEnabled = false;
-        r.SetLimits(0f, 0f);
-        r.MotorEnabled = false;
-        r.MotorSpeed = 0f;
-        r.MaxMotorTorque = 0f;
-        r.MotorImpulse = 0f;
+        r.ReferenceAngle = b.Rotation - a.Rotation; // wakes both bodies, as the constructor's does
+        // The rest straight into the fields: Aether's setters would wake the bodies again each time, and its limit
+        // setter keeps a zero of the other sign where a new joint has +0.
+        LimitOn(r) = false;
+        Lower(r) = 0f;
+        Upper(r) = 0f;
+        MotorOn(r) = false;
+        MotorSpeed(r) = 0f;
+        MaxMotorTorque(r) = 0f;
+        MotorImpulse(r) = 0f;
         Impulse(r) = default;
         Limit(r) = LimitState.Inactive;
         return r;

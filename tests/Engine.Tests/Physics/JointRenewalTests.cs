@@ -27,8 +27,12 @@ public class JointRenewalTests
     private static List<string> Differences(Joint a, Joint b) =>
         new[] { a.GetType(), typeof(Joint) }
             .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !RewrittenBeforeRead.Contains(f.Name) && !Equals(f.GetValue(a), f.GetValue(b)))
+            .Where(f => !RewrittenBeforeRead.Contains(f.Name) && !Same(f.GetValue(a), f.GetValue(b)))
             .Select(f => $"{f.Name}: {f.GetValue(a)} vs {f.GetValue(b)}").ToList();
+
+    // Floats to the bit: a zero of the other sign is another joint.
+    private static bool Same(object? x, object? y) =>
+        x is float fx && y is float fy ? BitConverter.SingleToInt32Bits(fx) == BitConverter.SingleToInt32Bits(fy) : Equals(x, y);
 
     [Theory]
     [InlineData("hinge")]
@@ -50,6 +54,7 @@ public class JointRenewalTests
         {
             var hinge = new RevoluteJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f));
             hinge.SetLimits(-0.5f, 0.5f);
+            hinge.SetLimits(-0f, -0f); // held straight, at limits of -0: Aether's limit setter keeps them over a new joint's +0
             hinge.LimitEnabled = true;
             hinge.MotorEnabled = true;
             hinge.MotorSpeed = 3f;
