@@ -54,7 +54,6 @@ public class JointRenewalTests
         {
             var hinge = new RevoluteJoint(ground, bar, AVec.Zero, new AVec(-1f, 0f));
             hinge.SetLimits(-0.5f, 0.5f);
-            hinge.SetLimits(-0f, -0f); // held straight, at limits of -0: Aether's limit setter keeps them over a new joint's +0
             hinge.LimitEnabled = true;
             hinge.MotorEnabled = true;
             hinge.MotorSpeed = 3f;
@@ -70,6 +69,9 @@ public class JointRenewalTests
         for (int i = 0; i < 60 || (used is RopeJoint r && r.State != LimitState.AtUpper && i < 600); i++) world.Step(1f / 60f);
         world.Remove(used);
         if (used is RopeJoint taut) Assert.Equal(LimitState.AtUpper, taut.State);
+        // Limits of -0, which Aether's limit setter would keep over a new joint's +0, and switched off.
+        if (used is RevoluteJoint limited) limited.SetLimits(-0f, -0f);
+        used.Enabled = false;
 
         var la = new AVec(0.25f, -0.5f);
         var lb = new AVec(-1f, 0.1f);
