@@ -94,13 +94,12 @@ internal sealed class SpareJoints
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_State")]
     private static extern void SetState(RopeJoint joint, LimitState state);
 
-    /// <summary>What every new joint starts with: these bodies, switched on, unbreakable, not colliding, untagged.</summary>
+    /// <summary>What every new joint starts with: these bodies, switched on, unbreakable, not colliding (untagged: Keep cleared it).</summary>
     private static void RenewBase(AJoint j, Body a, Body b)
     {
         SetBodyA(j, a);
         SetBodyB(j, b);
         j.Enabled = true;
-        j.Tag = null;
         j.CollideConnected = false;
         j.Breakpoint = float.MaxValue;
         IslandFlag(j) = false;
@@ -110,7 +109,7 @@ internal sealed class SpareJoints
     /// <paramref name="r"/>, out of any world, made over as a new joint between the two bodies: the anchors local,
     /// the reference angle from the bodies' rotations now, no limit, no motor, nothing accumulated.
     /// </summary>
-    internal static RevoluteJoint Renew(RevoluteJoint r, Body a, Body b, AVec anchorA, AVec anchorB)
+    private static RevoluteJoint Renew(RevoluteJoint r, Body a, Body b, AVec anchorA, AVec anchorB)
     {
         RenewBase(r, a, b);
         r.LocalAnchorA = anchorA;
@@ -131,7 +130,7 @@ internal sealed class SpareJoints
     }
 
     /// <summary><paramref name="r"/>, out of any world, made over as a new rope joint: its length the anchors' distance now, nothing accumulated.</summary>
-    internal static RopeJoint Renew(RopeJoint r, Body a, Body b, AVec anchorA, AVec anchorB)
+    private static RopeJoint Renew(RopeJoint r, Body a, Body b, AVec anchorA, AVec anchorB)
     {
         RenewBase(r, a, b);
         r.LocalAnchorA = anchorA;

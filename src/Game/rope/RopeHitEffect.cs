@@ -13,16 +13,7 @@ public class RopeHitEffect : Behaviour, IReusedCopy
     private float _until;
 
     /// <summary>Shows the template's burst at <paramref name="at"/>: a rested copy when the pool has one, else a new copy.</summary>
-    public static void Show(GameObject template, Vector3 at)
-    {
-        var gm = GameManager.instance;
-        if (!gm.Exists())
-        {
-            Instantiate(template, at, Quaternion.identity);
-            return;
-        }
-        gm.cityPool.Show(template, at, Quaternion.identity);
-    }
+    public static void Show(GameObject template, Vector3 at) => CityPool.ShowEffect(template, at, Quaternion.identity);
 
     // Its sparks start afresh and take their own numbers from the game's random sequence, as a new copy's do.
     void IReusedCopy.Reused()

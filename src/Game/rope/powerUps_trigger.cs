@@ -89,13 +89,7 @@ public class powerUps_trigger : Behaviour, IReusedCopy
                 if (sound.Exists()) sound!.play_airCraft_sound();
                 break;
         }
-        if (effect.Exists())
-        {
-            // A burst from the city's pool when there is one: every pickup of a long run shows one.
-            var gm = GameManager.instance;
-            if (gm.Exists()) gm.cityPool.Show(effect!, transform.position, transform.rotation);
-            else Instantiate(effect!, transform.position, transform.rotation);
-        }
+        if (effect.Exists()) CityPool.ShowEffect(effect!, transform.position, transform.rotation);
         if (sound.Exists()) sound!.play_powerUps_sound();
     }
 

@@ -52,17 +52,22 @@ public sealed class CityPool
     }
 
     /// <summary>
-    /// A copy of the template placed at the pose and switched on: a parked one shown again (its parts told to start
-    /// over), or a new one. For effects that come and go (a rope's bite, a pickup's burst) and park themselves when
-    /// they are done.
+    /// A copy of an effect's template placed at the pose and switched on, for effects that come and go (a rope's
+    /// bite, a pickup's burst) and park themselves when they are done: from the running game's pool (a parked copy
+    /// shown again, its parts told to start over, or a new one), or a plain copy where no game runs.
     /// </summary>
-    public GameObject Show(GameObject template, Vector3 at, Quaternion rotation)
+    public static void ShowEffect(GameObject template, Vector3 at, Quaternion rotation)
     {
-        var copy = Take(template, out bool reused);
+        var gm = GameManager.instance;
+        if (!gm.Exists())
+        {
+            EngineObject.Instantiate(template, at, rotation);
+            return;
+        }
+        var copy = gm.cityPool.Take(template, out bool reused);
         if (reused) copy.transform.SetParent(null, false);
         copy.transform.SetPositionAndRotation(at, rotation);
         if (reused) copy.SetActive(true);
-        return copy;
     }
 
     private GameObject Copy(GameObject template)
