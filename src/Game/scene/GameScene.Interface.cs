@@ -38,6 +38,7 @@ public static partial class GameScene
         BuildModeSelection(root);
         BuildCharacterPanel(root, ui);
         BuildLevelPanel(root, ui);
+        BuildRecords(root, ui);
         BuildTargetBriefing(root, ui);
         BuildCountdown(root, ui);
         BuildPause(root, ui);
@@ -47,6 +48,7 @@ public static partial class GameScene
         BuildRateUs(root, ui);
         BuildQuit(root, ui);
         BuildSettings(root, ui);
+        BuildOptions(root, ui);
         BuildTutorialHelp(root, ui);
         BuildCompleteTutorial(root, ui);
         BuildTutorialRun(root, ui);
@@ -68,7 +70,7 @@ public static partial class GameScene
 
     private static bool IsPanel(UI_Manager ui, GameObject go)
         => go == ui.mainMenu_panel || go == ui.loading_panel || go == ui.quit_panel || go == ui.tutorial_panel
-        || go == ui.setting_panel || go == ui.pause_panel || go == ui.fail_panel || go == ui.complete_panel
+        || go == ui.setting_panel || go == ui.options_panel || go == ui.records_panel || go == ui.pause_panel || go == ui.fail_panel || go == ui.complete_panel
         || go == ui.gamePlay_panel || go == ui.rewarded_panel || go == ui.level_panel || go == ui.target_Panel
         || go == ui.rateUspanel || go == ui.noRewardedpanel || go == ui.completeTutorial_panel
         || go == ui.threeTwoOne_panel || go == ui.character_panel || go == ui.not_enough_coins
@@ -80,6 +82,11 @@ public static partial class GameScene
         if (ui is null) return;
         ui.gamePlayMusic ??= ctx.gameplayMusicSource;
         ui.confettiParticles ??= ctx.confettiTemplate;
+        if (ctx.ghost is { } ghost && ctx.ghostMarker is { } marker)
+        {
+            ghost.marker = marker;
+            ghost.markerText = marker.GetComponentInChildren<Engine.Text>();
+        }
         BindInterface(ctx, ui);
         BuildPromotions(ui);
         PlaceInterfaceScripts(ui);
