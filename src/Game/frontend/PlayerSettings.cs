@@ -140,7 +140,7 @@ public static class PlayerSettings
         ghost = true;
         ResetKeys();
         version++;
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null || !File.Exists(_path) && !Directory.Exists(_path)) return;
         string? text = ReadCapped(_path);
         if (text is null) return;
         Apply(text, _path);

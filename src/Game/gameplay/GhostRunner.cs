@@ -28,7 +28,7 @@ public sealed class GhostRunner : Behaviour
     private SpriteRenderer? _umbrella;
     private LineRenderer? _rope;
     private int _builtFor = -1;
-    private GhostTrack.Sample _pose;
+    private GhostTrack.Sample _pose, _next;
     private int _shownMetres = int.MinValue;
 
     /// <summary>The ghost is drawn this frame.</summary>
@@ -80,8 +80,8 @@ public sealed class GhostRunner : Behaviour
 
     private void Place(float t)
     {
-        if (_track is null || _track.samples.Count == 0) { Show(false); return; }
-        _pose = _track.At(t, _pose);
+        if (_track is null || _track.count == 0) { Show(false); return; }
+        _track.At(t, ref _pose, ref _next);
         for (int p = 0; p < _parts.Length; p++)
         {
             if (_parts[p] is not { } part) continue;

@@ -46,53 +46,116 @@ public sealed class GhostTrack
     public int character;
     public float seconds;
     public float distance;
-    public readonly List<Sample> samples = new();
+
+    // The samples, one after another: each part's x, y and angle, then the umbrella, the rope and the rope's ends.
+    private const int Stride = 7 * 3 + 6;
+    private float[] _data;
+    private int _count;
+
+    public GhostTrack(int capacity = Rate * 60)
+    {
+        _data = new float[Math.Max(2, capacity) * Stride];
+    }
+
+    /// <summary>The number of samples.</summary>
+    public int count => _count;
 
     public static string FileNameFor(int level)
         => level == 0 ? "best-endless" + Extension : "best-level-" + level.ToString("00", CultureInfo.InvariantCulture) + Extension;
 
-    /// <summary>The pose at <paramref name="t"/> seconds of run time, between the two samples around it.</summary>
-    public Sample At(float t, Sample into)
+    /// <summary>Empties the track for a new recording, keeping its room.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>Adds a sample (copied: the caller may reuse <paramref name="s"/>).</summary>
+    public void Add(in Sample s)
     {
-        if (samples.Count == 0) return into;
-        float f = Math.Max(0f, t) * Rate;
-        int i = Math.Min((int)f, samples.Count - 1);
-        int j = Math.Min(i + 1, samples.Count - 1);
-        float k = i == j ? 0f : f - i;
-        var a = samples[i];
-        var b = samples[j];
-        into.positions ??= new Vector2[PartPaths.Length];
-        into.angles ??= new float[PartPaths.Length];
+        if (_count >= MaxSamples) return;
+        if ((_count + 1) * Stride > _data.Length) Array.Resize(ref _data, Math.Min(_data.Length * 2, MaxSamples * Stride));
+        int o = _count * Stride;
         for (int p = 0; p < PartPaths.Length; p++)
         {
-            into.positions[p] = Vector2.Lerp(a.positions[p], b.positions[p], k);
-            into.angles[p] = Mathf.LerpAngle(a.angles[p], b.angles[p], k);
+            _data[o++] = s.positions[p].x;
+            _data[o++] = s.positions[p].y;
+            _data[o++] = s.angles[p];
         }
-        into.umbrella = a.umbrella;
-        into.rope = a.rope && b.rope;
-        into.hand = Vector2.Lerp(a.hand, b.hand, k);
-        into.anchor = a.anchor;
-        return into;
+        _data[o++] = s.umbrella ? 1f : 0f;
+        _data[o++] = s.rope ? 1f : 0f;
+        _data[o++] = s.hand.x;
+        _data[o++] = s.hand.y;
+        _data[o++] = s.anchor.x;
+        _data[o] = s.anchor.y;
+        _count++;
+    }
+
+    /// <summary>Sample <paramref name="i"/>, into the arrays of <paramref name="into"/> (made on first use).</summary>
+    public void Get(int i, ref Sample into)
+    {
+        into.positions ??= new Vector2[PartPaths.Length];
+        into.angles ??= new float[PartPaths.Length];
+        int o = i * Stride;
+        for (int p = 0; p < PartPaths.Length; p++, o += 3)
+        {
+            into.positions[p] = new Vector2(_data[o], _data[o + 1]);
+            into.angles[p] = _data[o + 2];
+        }
+        into.umbrella = _data[o] != 0f;
+        into.rope = _data[o + 1] != 0f;
+        into.hand = new Vector2(_data[o + 2], _data[o + 3]);
+        into.anchor = new Vector2(_data[o + 4], _data[o + 5]);
+    }
+
+    /// <summary>A copy of just the samples recorded, with the same header: what is kept of a recording.</summary>
+    public GhostTrack Copy()
+    {
+        var t = new GhostTrack(_count)
+        {
+            gameVersion = gameVersion, versionCode = versionCode, level = level, character = character,
+            seconds = seconds, distance = distance, _count = _count,
+        };
+        Array.Copy(_data, t._data, _count * Stride);
+        return t;
+    }
+
+    /// <summary>The pose at <paramref name="t"/> seconds of run time, between the two samples around it.</summary>
+    public void At(float t, ref Sample into, ref Sample scratch)
+    {
+        if (_count == 0) return;
+        float f = Math.Max(0f, t) * Rate;
+        int i = Math.Min((int)f, _count - 1);
+        int j = Math.Min(i + 1, _count - 1);
+        float k = i == j ? 0f : f - i;
+        Get(i, ref into);
+        if (k == 0f) return;
+        Get(j, ref scratch);
+        for (int p = 0; p < PartPaths.Length; p++)
+        {
+            into.positions[p] = Vector2.Lerp(into.positions[p], scratch.positions[p], k);
+            into.angles[p] = Mathf.LerpAngle(into.angles[p], scratch.angles[p], k);
+        }
+        into.rope = into.rope && scratch.rope;
+        into.hand = Vector2.Lerp(into.hand, scratch.hand, k);
     }
 
     /// <summary>How long the track plays, in seconds.</summary>
-    public float length => samples.Count == 0 ? 0f : (samples.Count - 1) / (float)Rate;
+    public float length => _count == 0 ? 0f : (_count - 1) / (float)Rate;
 
     // ---- the file: one header line each, then one sample a line (centimetres and tenths of a degree) ----
 
     public string ToText()
     {
         var c = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder(64 + samples.Count * 120);
+        var sb = new StringBuilder(64 + _count * 120);
         sb.Append(Magic).Append(' ').Append(FormatVersion).Append('\n');
         sb.Append("game ").Append(gameVersion).Append(' ').Append(versionCode.ToString(c)).Append('\n');
         sb.Append("level ").Append(level.ToString(c)).Append('\n');
         sb.Append("character ").Append(character.ToString(c)).Append('\n');
         sb.Append("seconds ").Append(seconds.ToString("R", c)).Append('\n');
         sb.Append("distance ").Append(distance.ToString("R", c)).Append('\n');
-        sb.Append("samples ").Append(samples.Count.ToString(c)).Append('\n');
-        foreach (var s in samples)
+        sb.Append("samples ").Append(_count.ToString(c)).Append('\n');
+        var s = new Sample();
+        for (int i = 0; i < _count; i++)
         {
+            Get(i, ref s);
             for (int p = 0; p < PartPaths.Length; p++)
             {
                 if (p > 0) sb.Append(' ');
@@ -126,7 +189,7 @@ public sealed class GhostTrack
         var game = Field("game")?.Split(' ');
         if (game is not { Length: 2 } || !int.TryParse(game[1], NumberStyles.None, c, out int code)) { problem = "no game line"; return null; }
         if (game[0] != expectedVersion || code != expectedCode) { problem = $"made by version {game[0]} ({game[1]}) of the game"; return null; }
-        var t = new GhostTrack { gameVersion = game[0], versionCode = code };
+        var t = new GhostTrack(1) { gameVersion = game[0], versionCode = code };
         if (!int.TryParse(Field("level"), NumberStyles.None, c, out t.level) || t.level > GameScene.LevelCount
             || !int.TryParse(Field("character"), NumberStyles.None, c, out t.character) || t.character > 2
             || !float.TryParse(Field("seconds"), NumberStyles.Float, c, out t.seconds) || !float.IsFinite(t.seconds) || t.seconds < 0
@@ -153,7 +216,7 @@ public sealed class GhostTrack
                 s.hand = new Vector2(hx / 100f, hy / 100f);
                 s.anchor = new Vector2(ax / 100f, ay / 100f);
             }
-            t.samples.Add(s);
+            t.Add(s);
         }
         if (Next() != "end") { problem = "the file is truncated"; return null; }
         return t;

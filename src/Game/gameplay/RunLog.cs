@@ -31,6 +31,11 @@ public sealed class RunLog : Behaviour
     private float _distance;
     private float? _clock;
     private GhostTrack? _track;
+    // One recording reused from try to try, and the parts it reads, so sampling a try allocates nothing.
+    private GhostTrack? _recording;
+    private readonly Transform?[] _parts = new Transform?[GhostTrack.PartPaths.Length];
+    private Transform? _umbrella;
+    private GhostTrack.Sample _scratch = new() { positions = new Vector2[GhostTrack.PartPaths.Length], angles = new float[GhostTrack.PartPaths.Length] };
     private float _nextSample;
 
     internal static void ResetStatics() => instance = null;
@@ -83,7 +88,16 @@ public sealed class RunLog : Behaviour
         level = gm.isEndlessMode ? 0 : Math.Clamp(GameManager.current_level, 1, GameScene.LevelCount);
         _clock = !gm.isEndlessMode && gm.targetType is { } t && GameManager.HasTime(t.target) ? t.time_target : null;
         var (version, code) = Application.buildVersion;
-        _track = new GhostTrack { gameVersion = version, versionCode = code, level = level, character = Character(gm) };
+        _recording ??= new GhostTrack(GhostTrack.Rate * 120);
+        _recording.Clear();
+        _recording.gameVersion = version;
+        _recording.versionCode = code;
+        _recording.level = level;
+        _recording.character = Character(gm);
+        _track = _recording;
+        var root = gm.players.Count > _track.character ? gm.players[_track.character] : null;
+        for (int p = 0; p < _parts.Length; p++) _parts[p] = root.Exists() ? root!.transform.Find(GhostTrack.PartPaths[p]) : null;
+        _umbrella = root.Exists() ? root!.transform.Find("body/left_shoulder/left_hand/umbrella") : null;
         _nextSample = 0f;
         Sample(gm);
         if (GhostRunner.instance.Exists()) GhostRunner.instance!.Begin(level);
@@ -98,14 +112,14 @@ public sealed class RunLog : Behaviour
         var track = _track;
         _track = null;
         if (GhostRunner.instance.Exists()) GhostRunner.instance!.End();
-        if (track is null || track.samples.Count < 2) return;
+        if (track is null || track.count < 2) return;
         track.seconds = seconds;
         track.distance = _distance;
         var best = GhostLibrary.Get(level);
         bool better = level == 0
             ? best is null || _distance > best.distance
             : won && (best is null || seconds < best.seconds);
-        if (better) GhostLibrary.Put(track);
+        if (better) GhostLibrary.Put(track.Copy());
     }
 
     private static int Character(GameManager gm)
@@ -118,19 +132,17 @@ public sealed class RunLog : Behaviour
     private void Sample(GameManager gm)
     {
         var track = _track;
-        if (track is null || seconds < _nextSample || track.samples.Count >= GhostTrack.MaxSamples) return;
+        if (track is null || seconds < _nextSample || track.count >= GhostTrack.MaxSamples) return;
         _nextSample += 1f / GhostTrack.Rate;
-        var root = gm.players.Count > track.character ? gm.players[track.character] : null;
-        if (!root.Exists()) return;
-        var s = new GhostTrack.Sample { positions = new Vector2[GhostTrack.PartPaths.Length], angles = new float[GhostTrack.PartPaths.Length] };
-        for (int p = 0; p < GhostTrack.PartPaths.Length; p++)
+        ref var s = ref _scratch;
+        for (int p = 0; p < _parts.Length; p++)
         {
-            var part = root!.transform.Find(GhostTrack.PartPaths[p]);
-            if (part is null) continue;
+            if (_parts[p] is not { } part) continue;
             s.positions[p] = part.position;
             s.angles[p] = part.eulerAngles.z;
         }
-        s.umbrella = root!.transform.Find("body/left_shoulder/left_hand/umbrella") is { } u && u.gameObject.activeInHierarchy;
+        s.umbrella = _umbrella is not null && _umbrella.gameObject.activeInHierarchy;
+        s.rope = false;
         var rope = RuntimeRope.instance;
         if (rope.Exists() && rope!.isChainObjectActive() && rope.chainsHolder.Exists() && rope.chainsHolder!.transform.childCount > 1)
         {
@@ -140,7 +152,7 @@ public sealed class RunLog : Behaviour
             s.anchor = holder.GetChild(0).position;
             s.hand = holder.GetChild(holder.childCount - 1).position;
         }
-        track.samples.Add(s);
+        track.Add(s);
     }
 }
 

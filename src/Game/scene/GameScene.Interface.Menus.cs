@@ -39,12 +39,11 @@ public static partial class GameScene
             ("soundBtnClicked", UiArt.SoundOn, UiArt.Blue, UiArt.BlueDark),
             ("shareBtnClicked_mainMenu", UiArt.Share, UiArt.Purple, UiArt.PurpleDark),
             ("rateUsBtnClicked_mainMenu", UiArt.Star, UiArt.Gold, UiArt.OrangeDark),
-            ("recordsBtnClicked_mainMenu", UiArt.Trophy, UiArt.Green, UiArt.GreenDark),
             ("setting_show", UiArt.Gear, UiArt.Blue, UiArt.BlueDark),
         };
         for (int i = 0; i < row.Length; i++)
         {
-            var b = Round(row[i].name, btns, row[i].icon, row[i].face, row[i].lip, Bottom, new Vector2((i - (row.Length - 1) * 0.5f) * 190f, 70f), 150f);
+            var b = Round(row[i].name, btns, row[i].icon, row[i].face, row[i].lip, Bottom, new Vector2((i - 2) * 190f, 70f), 150f);
             b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
             if (row[i].name == "soundBtnClicked") ctx.soundButton = b;
         }

@@ -85,7 +85,7 @@ public static partial class GameScene
         if (ctx.ghost is { } ghost && ctx.ghostMarker is { } marker)
         {
             ghost.marker = marker;
-            ghost.markerText = marker.GetComponentInChildren<Engine.Text>();
+            ghost.markerText = marker.GetComponentInChildren<Engine.Text>(true);
         }
         BindInterface(ctx, ui);
         BuildPromotions(ui);
