@@ -63,9 +63,9 @@ public sealed class OptionsEntry : Behaviour
     protected override void Update()
     {
         if (waitingFor is not { } key) return;
-        // The press that opened the prompt is not the key asked for.
+        // The press that opened the prompt is not the key asked for. Escape and the pad's back buttons cancel it
+        // through the back key, which asks the prompt first.
         if (Time.frameCount <= _promptFrame) return;
-        if (Input.GetGamepadButtonDown(GamepadButton.East)) { CancelPrompt(); return; }
         for (int k = 1; k < (int)KeyCode.Max; k++)
         {
             var code = (KeyCode)k;

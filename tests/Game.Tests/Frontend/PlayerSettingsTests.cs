@@ -213,3 +213,67 @@ public class PlayerSettingsTests
     private static bool Overlap((Vector3 min, Vector3 max) a, (Vector3 min, Vector3 max) b)
         => a.min.x < b.max.x && b.min.x < a.max.x && a.min.y < b.max.y && b.min.y < a.max.y;
 }
+
+/// <summary>The new screens without a mouse: every control of theirs is reachable with the keys' and the pad's focus.</summary>
+public class NewScreensFocusTests
+{
+    /// <summary>Every control the focus can reach from where it starts, moving with the d-pad (or the arrows) alone.</summary>
+    private static System.Collections.Generic.HashSet<string> Reachable(FrontEndWorld w)
+    {
+        w.Input.PressGamepad(GamepadButton.DpadDown);
+        w.Step(2);
+        var seen = new System.Collections.Generic.HashSet<Selectable>();
+        var todo = new System.Collections.Generic.Queue<Selectable>();
+        todo.Enqueue(MenuFocus.current!);
+        seen.Add(MenuFocus.current!);
+        while (todo.Count > 0)
+        {
+            var from = todo.Dequeue();
+            foreach (var b in new[] { GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft, GamepadButton.DpadRight })
+            {
+                MenuFocus.Focus(from);
+                w.Input.PressGamepad(b);
+                w.Step(2);
+                if (MenuFocus.current is { } at && seen.Add(at)) todo.Enqueue(at);
+            }
+        }
+        return seen.Select(s => s.gameObject.name).ToHashSet();
+    }
+
+    [Fact]
+    public void The_records_and_every_control_of_sound_and_controls_are_reached_with_the_pad()
+    {
+        using var w = new FrontEndWorld();
+        Assert.Contains("recordsBtnClicked_mainMenu", Reachable(w));
+        MenuFocus.Focus(GameObject.Find("recordsBtnClicked_mainMenu")!.GetComponent<Button>());
+        w.Input.PressGamepad(GamepadButton.South);
+        w.Step(2);
+        Assert.Contains(GameScene.RecordsPanelName, w.Panels);
+        Assert.Contains("recordsBackBtnClicked", Reachable(w));
+        w.Input.PressGamepad(GamepadButton.East);
+        w.Step(3);
+        Assert.DoesNotContain(GameScene.RecordsPanelName, w.Panels);
+
+        w.Script("click setting_show");
+        Assert.Contains("optionsBtnClicked_setting", Reachable(w));
+        w.Script("click optionsBtnClicked_setting");
+        var reached = Reachable(w);
+        foreach (var name in new[] { "musicDown", "musicUp", "effectsDown", "effectsUp", "scaleDown", "scaleUp", "ghostToggle", "resetKeys", "options_hide" })
+            Assert.Contains(name, reached);
+        foreach (RunKey k in Enum.GetValues<RunKey>()) Assert.Contains("bindKey_" + k, reached);
+        // The pad presses a step, and its east button backs out of a key prompt without binding.
+        MenuFocus.Focus(GameObject.Find("musicDown")!.GetComponent<Button>());
+        w.Input.PressGamepad(GamepadButton.South);
+        w.Step(2);
+        Assert.Equal(0.9f, PlayerSettings.musicVolume, 3);
+        MenuFocus.Focus(GameObject.Find("bindKey_Fire")!.GetComponent<Button>());
+        w.Input.PressGamepad(GamepadButton.South);
+        w.Step(2);
+        Assert.True(OptionsEntry.prompting);
+        w.Input.PressGamepad(GamepadButton.East);
+        w.Step(3);
+        Assert.False(OptionsEntry.prompting);
+        Assert.Equal(KeyCode.Space, PlayerSettings.Key(RunKey.Fire));
+        Assert.Contains(GameScene.OptionsPanelName, w.Panels);
+    }
+}
