@@ -123,9 +123,6 @@ public abstract class Behaviour : Component
     /// <summary>Runs the sequence at once up to its first wait, then resumes it on later frames.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => EngineRuntime.Current.scheduler.StartCoroutine(this, routine);
 
-    /// <summary>Starts a timed sequence as <see cref="StartCoroutine(IEnumerator)"/> does, for a caller that keeps no handle to it.</summary>
-    internal void StartCoroutineUnheld(IEnumerator routine) => EngineRuntime.Current.scheduler.StartUnheld(this, routine);
-
     public void StopCoroutine(Coroutine? routine) => EngineRuntime.Current.scheduler.StopCoroutine(this, routine);
     public void StopCoroutine(IEnumerator? routine) => EngineRuntime.Current.scheduler.StopCoroutine(this, routine);
     public void StopAllCoroutines() => EngineRuntime.Current.scheduler.StopAll(this);
