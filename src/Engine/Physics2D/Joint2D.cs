@@ -104,11 +104,9 @@ public abstract class Joint2D : Behaviour
     internal override void EngineDisable() => Remove();
     internal override void EngineDestroy() => Remove();
 
-    /// <summary>A revolute joint between the two bodies, a kept one made over where the world has one (see SpareJoints).</summary>
-    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareJoints.TakeRevolute(a, b, anchorA, anchorB);
+    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => new(a, b, anchorA, anchorB, false);
 
-    /// <summary>A rope joint between the two bodies, a kept one made over where the world has one.</summary>
-    private protected static RopeJoint NewRope(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareJoints.TakeRope(a, b, anchorA, anchorB);
+    private protected static RopeJoint NewRope(Body a, Body b, AVec anchorA, AVec anchorB) => new(a, b, anchorA, anchorB, false);
 
     /// <summary>The settings and state of a joint just added, for a joint taken off and kept for reuse.</summary>
     private protected void ResetJointToNew()
@@ -181,12 +179,7 @@ public abstract class Joint2D : Behaviour
         var j = joint;
         joint = null;
         // The Aether joint is dropped here and never steps again, so it can no longer break: its handler is left on it.
-        if (j.World is not null)
-        {
-            w.world.Remove(j);
-            // Out of the world, nothing listening to it: the next joint made may be this one, made over.
-            if (!_breakHooked) w.spareJoints.Keep(j);
-        }
+        if (j.World is not null) w.world.Remove(j);
         if (_ownRb is not null) RemoveFrom(_ownRb.joints);
         if (_connRb is not null) RemoveFrom(_connRb.joints);
         _ownRb = _connRb = null;
@@ -374,19 +367,14 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         return r;
     }
 
-    // Every caller has the bodies woken (a new joint's reference angle, or WakeBodies after), so a motor setting
-    // that already holds the value, to the bit, is left alone rather than set again with two more wake-ups.
     private void Configure(RevoluteJoint r)
     {
         r.SetLimits(lowerLimit * Mathf.Deg2Rad, upperLimit * Mathf.Deg2Rad);
         r.LimitEnabled = _useLimits;
-        float speed = _motor.motorSpeed * Mathf.Deg2Rad, torque = MathF.Max(0f, _motor.maxMotorTorque);
-        if (!SameBits(r.MotorSpeed, speed)) r.MotorSpeed = speed;
-        if (!SameBits(r.MaxMotorTorque, torque)) r.MaxMotorTorque = torque;
-        if (r.MotorEnabled != _useMotor) r.MotorEnabled = _useMotor;
+        r.MotorSpeed = _motor.motorSpeed * Mathf.Deg2Rad;
+        r.MaxMotorTorque = MathF.Max(0f, _motor.maxMotorTorque);
+        r.MotorEnabled = _useMotor;
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private void ApplyLimits() { if (joint is RevoluteJoint r) { Configure(r); WakeBodies(); } }
     private void ApplyMotor() { if (joint is RevoluteJoint r) { Configure(r); WakeBodies(); } }
