@@ -57,16 +57,6 @@ public abstract class Behaviour : Component
         started = false;
     }
 
-    /// <summary>For a behaviour detached for reuse and put on again: enabled, not started, no routines, as a new one.</summary>
-    internal void ResetBehaviourToNew()
-    {
-        enabledFlag = true;
-        started = false;
-        inStartQueue = false;
-        hasRoutines = false;
-        destroyQueued = false;
-    }
-
     public bool isActiveAndEnabled => enabledFlag && !destroyed && IsAttached && gameObject.activeInHierarchy;
 
     internal override bool IsLive => isActiveAndEnabled;

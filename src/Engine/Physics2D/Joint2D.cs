@@ -108,19 +108,6 @@ public abstract class Joint2D : Behaviour
 
     private protected static RopeJoint NewRope(Body a, Body b, AVec anchorA, AVec anchorB) => new(a, b, anchorA, anchorB, false);
 
-    /// <summary>The settings and state of a joint just added, for a joint taken off and kept for reuse.</summary>
-    private protected void ResetJointToNew()
-    {
-        _connectedBody = null;
-        _breakForce = float.PositiveInfinity;
-        _enableCollision = false;
-        joint = null;
-        _ownRb = _connRb = null;
-        _released = false;
-        _joinAtNextStep = false;
-        _breakHooked = false;
-    }
-
     /// <summary>
     /// Settings that shape the Aether joint itself (anchors, bodies, kind) rebuild it — once, before the next
     /// physics step, however many of them change in between (a rope sets four on each of its links).
@@ -261,14 +248,6 @@ public abstract class AnchoredJoint2D : Joint2D
         worldB = conn is null ? _connectedAnchor : (Vector2)conn.transform.TransformPoint(_connectedAnchor);
     }
 
-    private protected void ResetAnchorsToNew(bool autoConfigureConnectedAnchor)
-    {
-        ResetJointToNew();
-        _anchor = default;
-        _connectedAnchor = default;
-        _autoConfigureConnectedAnchor = autoConfigureConnectedAnchor;
-    }
-
     private protected static AVec Local(Body body, Vector2 world) => body.GetLocalPoint(new AVec(world.x, world.y));
 
     private protected override void CopyJointFrom(Joint2D source, CloneContext ctx)
@@ -294,34 +273,6 @@ public sealed class HingeJoint2D : AnchoredJoint2D
 
     public HingeJoint2D() : base(autoConfigureConnectedAnchor: true) { }
 
-    /// <summary>
-    /// Takes this hinge off its object as destroying it at once would (switched off, out of the simulation, its
-    /// object no longer has it), but leaves it undestroyed, for <see cref="AttachAsNew"/>: for a builder that takes
-    /// hinges off and puts them on again rope after rope. Nothing may keep a reference to it meanwhile.
-    /// </summary>
-    internal void DetachForReuse()
-    {
-        if (destroyed || !IsAttached) return;
-        var go = gameObject;
-        if (awoken && EnabledFlag && go.RawActiveInHierarchy) Lifecycle.Disable(this);
-        StartOver();
-        Remove();
-        go.components.Remove(this);
-        Detach();
-    }
-
-    /// <summary>A detached hinge put on <paramref name="go"/> as <c>AddComponent</c> puts a new one: every setting and state a new hinge's.</summary>
-    internal void AttachAsNew(GameObject go)
-    {
-        ResetAnchorsToNew(autoConfigureConnectedAnchor: true);
-        _useLimits = false;
-        _limits = default;
-        _useMotor = false;
-        _motor = new JointMotor2D(0f, 10000f);
-        ResetBehaviourToNew();
-        ForgetInstanceId();
-        go.AttachComponent(this);
-    }
     private bool _useMotor;
     private JointMotor2D _motor = new(0f, 10000f);
 

@@ -24,28 +24,13 @@ public sealed class Rope2D
     private DistanceJoint2D? _tieA, _tieB;
     private static readonly string[] ChainNames = MakeNames(256);
 
-    // The hinges a rope takes off its segments (the turned first link's, the ends' own) wait here for the next
-    // hinge a segment is given, instead of being destroyed and made anew. Only for segments of engine parts alone:
-    // a behaviour of the game's on a segment may keep a reference to its hinge and must see it go.
-    private readonly Stack<HingeJoint2D> _spareHinges = new(4);
-    private bool _reuseHinges;
+    // Segments of engine parts alone run no code of the game's while the rope is taken apart, so the hinges read
+    // as a segment is switched off still stand when it is matched to the template (see MatchTemplate).
+    private bool _enginePartsAlone;
 
-    private HingeJoint2D NewHinge(GameObject segment)
-    {
-        if (_spareHinges.TryPop(out var h))
-        {
-            h.AttachAsNew(segment);
-            return h;
-        }
-        return segment.AddComponent<HingeJoint2D>();
-    }
+    private static HingeJoint2D NewHinge(GameObject segment) => segment.AddComponent<HingeJoint2D>();
 
-    private void DropHinge(HingeJoint2D h)
-    {
-        if (!_reuseHinges || !h.Exists()) { EngineObject.DestroyImmediate(h); return; }
-        h.DetachForReuse();
-        _spareHinges.Push(h);
-    }
+    private static void DropHinge(HingeJoint2D h) => EngineObject.DestroyImmediate(h);
 
     private static bool OfEnginePartsAlone(GameObject template)
     {
@@ -100,7 +85,7 @@ public sealed class Rope2D
         if (!availableChainsHolder.Exists())
             availableChainsHolder = GameObject.Find("Available Chains Holder") ?? new GameObject("Available Chains Holder");
         ropePool = new PoolingSystem(chainObject, count, "availableChain", availableChainsHolder!.transform);
-        _reuseHinges = OfEnginePartsAlone(chainObject);
+        _enginePartsAlone = OfEnginePartsAlone(chainObject);
     }
 
     /// <summary>Half the drawn width of the segment template along x: the rope's spacing is 1.9 of it.</summary>
@@ -382,14 +367,14 @@ public sealed class Rope2D
     {
         // A segment of engine parts alone runs no code of the game's as it is switched off, so the hinges read
         // before still stand; any other may have had its hinges changed by its own behaviours meanwhile.
-        if (!_reuseHinges) segment.GetComponents(_hinges);
+        if (!_enginePartsAlone) segment.GetComponents(_hinges);
         var model = template.hinge;
         for (int j = _hinges.Count - 1; j >= 1; j--) DropHinge(_hinges[j]);
         if (model is not null)
         {
             // Most segments come back as they went out: only what differs from the template is set again.
             var h = _hinges.Count > 0 ? _hinges[0] : NewHinge(segment);
-            if (_reuseHinges) parts.hinge = h;
+            if (_enginePartsAlone) parts.hinge = h;
             h.enabled = false;
             if (h.useLimits != model.useLimits) h.useLimits = model.useLimits;
             if (!Same(h.limits, model.limits)) h.limits = model.limits;
