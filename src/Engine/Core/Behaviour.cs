@@ -44,19 +44,6 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>
-    /// For a behaviour kept for reuse, as its destruction would leave it and as a new one starts: its invokes and
-    /// timed sequences stopped, out of the per-frame lists, and its Start (and its place at the end of those lists)
-    /// to come again after its next switch-on.
-    /// </summary>
-    internal void StartOver()
-    {
-        var rt = EngineRuntime.Current;
-        rt.scheduler.RemoveOwner(this);
-        rt.behaviours.Remove(this);
-        started = false;
-    }
-
     public bool isActiveAndEnabled => enabledFlag && !destroyed && IsAttached && gameObject.activeInHierarchy;
 
     internal override bool IsLive => isActiveAndEnabled;

@@ -26,9 +26,6 @@ public abstract class EngineObject
     private static int _lastInstanceId;
     private int _instanceId;
 
-    /// <summary>An object kept for reuse is given a new number on its next asking, as a new object would be.</summary>
-    internal void ForgetInstanceId() => _instanceId = 0;
-
     /// <summary>A number no other object of this process shares, given on first asking.</summary>
     public int GetInstanceID()
     {

@@ -155,13 +155,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < _pendingDestroy.Count; i++)
         {
             var o = _pendingDestroy[i];
-            if (o.destroyed) continue;
-            if (o is GameObject { keeper: { } keeper } go)
-            {
-                o.destroyQueued = false;
-                if (keeper.Keep(go)) continue;
-            }
-            DestroyNow(o);
+            if (!o.destroyed) DestroyNow(o);
         }
         _pendingDestroy.Clear();
     }

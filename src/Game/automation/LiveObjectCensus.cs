@@ -49,7 +49,7 @@ public class LiveObjectCensus : Behaviour
         return n;
     }
 
-    private static bool IsPoolHolder(GameObject root) => !root.activeSelf && root.name is CityPool.HolderName or RopeHolders.ParkName;
+    private static bool IsPoolHolder(GameObject root) => !root.activeSelf && root.name == CityPool.HolderName;
 
     private static int CountBelow(Transform t)
     {

@@ -122,8 +122,7 @@ public sealed class Rope2D
         UseLineRenderer? line = null;
         if (useLineRenderer)
         {
-            // A kept holder (see RopeHolders) still has its line, reset to a new one's.
-            line = objectsHolder.GetComponent<UseLineRenderer>() ?? objectsHolder.AddComponent<UseLineRenderer>();
+            line = objectsHolder.AddComponent<UseLineRenderer>();
             line.ropeMaterial = ropeMat;
             line.width = ropeWidth;
             line.ExpectChains(n + 1);
@@ -289,13 +288,12 @@ public sealed class Rope2D
 
     /// <summary>
     /// Takes the rope built last apart: every segment goes back to the pool, set back to the template's state
-    /// (the ends were made triggers and lost or gained hinges), and the holder is destroyed at the end of the frame
-    /// (or kept for the next rope, when it came from <see cref="RopeHolders"/>).
+    /// (the ends were made triggers and lost or gained hinges), and the holder is destroyed at the end of the frame.
     /// The joints that tied the ends to A and B are let go as if the ends had been destroyed.
     /// </summary>
     public void Remove()
     {
-        if (!objHolder.Exists() || RopeHolders.IsKept(objHolder!.gameObject)) return;
+        if (!objHolder.Exists()) return;
         var holder = objHolder!.gameObject;
         _transforms.Clear();
         CollectActive(holder.transform, _transforms);

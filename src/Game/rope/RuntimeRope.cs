@@ -81,13 +81,10 @@ public class RuntimeRope : Behaviour
         playerRightHand = GameObject.Find("right_hand");
     }
 
-    // The holders ropes are laid under: one let go is kept for the next rope rather than destroyed.
-    private readonly RopeHolders _holders = new();
+    /// <summary>The name of the object each rope's segments are laid under.</summary>
+    public const string HolderName = "Chains Holder";
 
-    /// <summary>Ropes this controller has laid; never reset, so a new rope on a kept holder can be told from the last.</summary>
-    public int ropesMade;
-
-    public bool isChainObjectActive() => chainsHolder.Exists() && !RopeHolders.IsKept(chainsHolder);
+    public bool isChainObjectActive() => chainsHolder.Exists();
 
     public void setPointA() => pointA = track1;
     public void setPlane() => pointA = airPlane;
@@ -121,11 +118,10 @@ public class RuntimeRope : Behaviour
         }
         if (connectToB && NeedsFreeJoint(pointB!)) pointB!.gameObject.AddComponent<DistanceJoint2D>();
 
-        chainsHolder = _holders.Take();
+        chainsHolder = new GameObject(HolderName);
         rope.CreateRopeWithDelay(chainsHolder, chainObject!, pointA!, pointB!, false, lockLastChain, connectToA, connectToB,
             hideEndChains, useLineRenderer, ropeMat, ropeWidth, 0f, null);
         GameManager.ropesCreated++;
-        ropesMade++;
         HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
         Time.timeScale = 1f;
