@@ -39,7 +39,7 @@ public partial class GameManager
             for (int i = t.childCount - 1; i >= 0; i--)
             {
                 var child = t.GetChild(i).gameObject;
-                if (!cityPool.Park(child)) Destroy(child);
+                if (!cityPool.GiveBack(child)) Destroy(child);
             }
             if (cloneParent.GetComponent<CityCuller>() is { } culler) culler.Restart();
         }

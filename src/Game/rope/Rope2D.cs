@@ -139,7 +139,7 @@ public sealed class Rope2D
         {
             // An idle segment is laid out while still switched off, so its body enters the physics world where
             // the rope needs it (and, for an end, already a trigger), instead of where the last rope left it.
-            var seg = ropePool?.FindIdle(ref idle) ?? (ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject));
+            var seg = ropePool is not null ? ropePool.Take(ref idle, out _) : EngineObject.Instantiate(chainObject);
             var parts = PartsOf(seg);
             if (ropePool is not null) _taken.Add(parts);
             var sr = parts.renderer;
@@ -314,7 +314,7 @@ public sealed class Rope2D
                 LetGoOfTies(parts.body);
                 go.GetComponents(_hinges);
                 if (_hinges.Count > 0) _hinges[0].enabled = false;
-                ropePool.Remove(go);
+                ropePool.GiveBack(go);
                 MatchTemplate(go, model, parts);
             }
             else
