@@ -24,7 +24,8 @@ namespace SkylineSwing.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool started;
+    // Its Start has run (the game's behaviours keep a start flag of their own under the name `started`).
+    internal bool startDone;
     internal bool inStartQueue;
     // Set once the behaviour has started a timed sequence, so switching off one that never did skips the search for them.
     internal bool hasRoutines;

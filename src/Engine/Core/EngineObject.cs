@@ -23,6 +23,9 @@ public abstract class EngineObject
 
     internal bool IsAlive => !destroyed;
 
+    /// <summary>Destroy has been called on it and its end of frame has not come yet: it still exists, but not for long.</summary>
+    public bool destroyPending => destroyQueued && !destroyed;
+
     private static int _lastInstanceId;
     private int _instanceId;
 

@@ -45,6 +45,9 @@ public class Transform : Component
 
     public int childCount => children.Count;
 
+    /// <summary>Room for this many children at once, for a holder about to be given many (a rope's segments).</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)children.Count)

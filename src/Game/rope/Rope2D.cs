@@ -117,7 +117,7 @@ public sealed class Rope2D
         float d = Vector2.Distance(a, b);
         int n = s > 0f ? (int)(d / s) : 0;
         // The holder gets about n + 1 segments: room for them at once, not in doublings.
-        objectsHolder.transform.children.EnsureCapacity(n + 2);
+        objectsHolder.transform.EnsureChildCapacity(n + 2);
 
         UseLineRenderer? line = null;
         if (useLineRenderer)
@@ -168,7 +168,7 @@ public sealed class Rope2D
                 turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
-            var segmentHinge = parts.hinge is { destroyed: false, IsAttached: true } kept && ReferenceEquals(kept.gameObject, seg)
+            var segmentHinge = parts.hinge is { } kept && kept.Exists() && ReferenceEquals(kept.gameObject, seg)
                 ? kept : seg.GetComponent<HingeJoint2D>();
             parts.hinge = null; // the rope may drop it; taking the rope apart says again which hinge it has
 

@@ -21,7 +21,7 @@ public class UseLineRenderer : Behaviour
     public List<Transform>? chains;
     public GameObject? brokenChainsHolder;
     public Transform? tr;
-    public new bool started;
+    public bool started;
     public float startChainCount;
     public GameObject? playerHand;
     public GameObject? playerHandfree;

@@ -73,7 +73,7 @@ public class CityCuller : Behaviour
         if (_cursor > 0)
         {
             var oldest = transform.GetChild(0).gameObject;
-            if (!oldest.destroyed && oldest.transform.position.x < cam.transform.position.x - forget)
+            if (oldest.Exists() && oldest.transform.position.x < cam.transform.position.x - forget)
             {
                 // A pooled copy leaves the child list at once; anything else goes at the frame's end.
                 if (pool is not null && pool.GiveBack(oldest)) _cursor--;

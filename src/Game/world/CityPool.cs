@@ -41,7 +41,7 @@ public sealed class CityPool : IObjectPool
                 var copy = stack.Pop();
                 Parked--;
                 // Something else destroyed it while it waited (a scene torn down): forget it.
-                if (copy.destroyed || copy.destroyQueued) { _templateOf.Remove(copy); continue; }
+                if (!copy.Exists() || copy.destroyPending) { _templateOf.Remove(copy); continue; }
                 PooledCopy.ResetToTemplate(copy, template);
                 reused = true;
                 return copy;
@@ -84,7 +84,7 @@ public sealed class CityPool : IObjectPool
     /// </summary>
     public bool GiveBack(GameObject copy)
     {
-        if (copy.destroyed || copy.destroyQueued || !_templateOf.TryGetValue(copy, out var template)) return false;
+        if (!copy.Exists() || copy.destroyPending || !_templateOf.TryGetValue(copy, out var template)) return false;
         if (!template.Exists())
         {
             _templateOf.Remove(copy);
