@@ -91,15 +91,13 @@ public partial class GameManager
         helpingScript.is_tap_enabale = true;
         isrewarded_check = true;
         Debug.Log("isrewarded_check " + (isrewarded_check ? "True" : "False"));
-        int coins = PlayerPrefs.GetInt("coins", 0);
-        if (coins < RevivePrice)
+        if (!Wallet.TrySpend(RevivePrice))
         {
             var ui = UI_Manager.instance;
             if (ui.Exists()) ui.nocashpanel();
         }
         else
         {
-            PlayerPrefs.SetInt("coins", coins - RevivePrice);
             ReviveCore();
             isRewardedShown = !isRewardedShown;
             SendEvent("Rewarded_Coin_Received", "rewarded", true);
