@@ -146,7 +146,7 @@ public class RopeBenchmarks
         return holder.transform.childCount;
     }
 
-    /// <summary>Our second half: the rope taken apart, every segment back in the pool, the holder kept at the frame's end.</summary>
+    /// <summary>Our second half: the rope taken apart, every segment back in the pool, the holder destroyed at the frame's end.</summary>
     public void OursTakeApart()
     {
         _rope.Remove();

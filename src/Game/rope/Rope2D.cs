@@ -28,10 +28,6 @@ public sealed class Rope2D
     // as a segment is switched off still stand when it is matched to the template (see MatchTemplate).
     private bool _enginePartsAlone;
 
-    private static HingeJoint2D NewHinge(GameObject segment) => segment.AddComponent<HingeJoint2D>();
-
-    private static void DropHinge(HingeJoint2D h) => EngineObject.DestroyImmediate(h);
-
     private static bool OfEnginePartsAlone(GameObject template)
     {
         var engine = typeof(Component).Assembly;
@@ -164,7 +160,7 @@ public sealed class Rope2D
             HingeJoint2D? turned = null;
             if (i == 1 && previousHinge is not null)
             {
-                turned = NewHinge(seg);
+                turned = seg.AddComponent<HingeJoint2D>();
                 turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
@@ -232,7 +228,7 @@ public sealed class Rope2D
                             h2.connectedAnchor = -h.connectedAnchor;
                         }
                         h2.connectedBody = previous.GetComponent<Rigidbody2D>();
-                        DropHinge(h);
+                        EngineObject.DestroyImmediate(h);
                         previousHinge = previous.GetComponent<HingeJoint2D>();
                         h2.EnableAtNextStep();
                     }
@@ -264,7 +260,7 @@ public sealed class Rope2D
                 {
                     rb.isKinematic = true;
                 }
-                if (segmentHinge is not null) DropHinge(segmentHinge);
+                if (segmentHinge is not null) EngineObject.DestroyImmediate(segmentHinge);
             }
 
             if (!objectsHolder.Exists()) return;
@@ -367,11 +363,11 @@ public sealed class Rope2D
         // before still stand; any other may have had its hinges changed by its own behaviours meanwhile.
         if (!_enginePartsAlone) segment.GetComponents(_hinges);
         var model = template.hinge;
-        for (int j = _hinges.Count - 1; j >= 1; j--) DropHinge(_hinges[j]);
+        for (int j = _hinges.Count - 1; j >= 1; j--) EngineObject.DestroyImmediate(_hinges[j]);
         if (model is not null)
         {
             // Most segments come back as they went out: only what differs from the template is set again.
-            var h = _hinges.Count > 0 ? _hinges[0] : NewHinge(segment);
+            var h = _hinges.Count > 0 ? _hinges[0] : segment.AddComponent<HingeJoint2D>();
             if (_enginePartsAlone) parts.hinge = h;
             h.enabled = false;
             if (h.useLimits != model.useLimits) h.useLimits = model.useLimits;
@@ -382,7 +378,7 @@ public sealed class Rope2D
             if (!h.breakForce.Equals(model.breakForce)) h.breakForce = model.breakForce;
             if (h.autoConfigureConnectedAnchor != model.autoConfigureConnectedAnchor) h.autoConfigureConnectedAnchor = model.autoConfigureConnectedAnchor;
         }
-        else if (_hinges.Count > 0) DropHinge(_hinges[0]);
+        else if (_hinges.Count > 0) EngineObject.DestroyImmediate(_hinges[0]);
 
         if (template.collider is { } modelCollider && parts.collider is { } col) col.isTrigger = modelCollider.isTrigger;
 
