@@ -13,16 +13,17 @@ namespace SkylineSwing.Engine;
 /// child below it back at its template child's local position, rotation, scale and active state
 /// (<see cref="PooledCopy.ResetToTemplate"/>), and every <see cref="IReusedCopy"/> part on it told so; the caller
 /// places it and switches it on, and its behaviours get OnEnable but not Awake or Start again. Nothing else is put
-/// back: the copy keeps its instance number and its delayed calls (Invoke) are left as they stand; a setting that
-/// play changed on its components (a collider made a trigger, a hinge added or dropped) is put back by whoever
-/// changed it before the copy is taken again, best while it waits switched off, where nothing reaches the physics.
+/// back: the copy keeps its instance number (and its name, unless the pool names all its copies alike) and its
+/// delayed calls (Invoke) stand as they were. A setting that play changed on its components (a collider made a
+/// trigger, a hinge added or dropped) is put back by whoever changed it before the copy is taken again, best while
+/// it waits switched off, where nothing reaches the physics.
 /// </para>
 /// </summary>
 public interface IObjectPool
 {
     /// <summary>
     /// A copy of <paramref name="template"/>: one given back earlier, reset and still switched off
-    /// (<paramref name="reused"/> true), or, when none waits, a new copy as <c>Instantiate</c> makes it.
+    /// (<paramref name="reused"/> true), or, when none waits, a new copy, switched on or off as the template is.
     /// </summary>
     GameObject Take(GameObject template, out bool reused);
 
