@@ -138,7 +138,10 @@ public class CityPoolTests
         Assert.True(stranger.activeSelf);
         var own = gm.cityPool.Take(gm.easy_buildings[0]!, out _);
         EngineObject.Destroy(own);
+        Assert.False(gm.cityPool.GiveBack(own)); // going at the end of this frame
+        Assert.True(own.destroyPending);
         w.Step();
+        Assert.False(own.destroyPending);
         Assert.False(gm.cityPool.GiveBack(own));
         Assert.Equal(0, gm.cityPool.Parked);
     }
