@@ -129,9 +129,6 @@ public class RopeBenchmarks
         for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
     }
 
-    // The holders the rope controller lays its ropes under: one let go is kept for the next rope.
-    private readonly RopeHolders _holders = new();
-
     [Benchmark(Description = "our rope: build 40, joints in, take apart")]
     public int BuildAndTakeApart40()
     {
@@ -143,13 +140,13 @@ public class RopeBenchmarks
     /// <summary>Our first half: the rope built under a holder and its waiting joints put into Aether (what the next step does first).</summary>
     public int OursBuild()
     {
-        var holder = _holders.Take();
+        var holder = new GameObject(RuntimeRope.HolderName);
         _rope.CreateRopeWithDelay(holder, _chain, _a, _b, false, false, true, true, true, false, null, 0f, 0f, null);
         _rt.physics2D.FlushPendingJoints();
         return holder.transform.childCount;
     }
 
-    /// <summary>Our second half: the rope taken apart, every segment back in the pool, the holder kept at the frame's end.</summary>
+    /// <summary>Our second half: the rope taken apart, every segment back in the pool, the holder destroyed at the frame's end.</summary>
     public void OursTakeApart()
     {
         _rope.Remove();

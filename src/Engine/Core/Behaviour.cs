@@ -24,7 +24,8 @@ namespace SkylineSwing.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool started;
+    // Its Start has run (the game's behaviours keep a start flag of their own under the name `started`).
+    internal bool startDone;
     internal bool inStartQueue;
     // Set once the behaviour has started a timed sequence, so switching off one that never did skips the search for them.
     internal bool hasRoutines;
@@ -42,29 +43,6 @@ public abstract class Behaviour : Component
             if (destroyed || !IsAttached || !gameObject.RawActiveInHierarchy || !awoken) return;
             if (value) Lifecycle.Enable(this); else Lifecycle.Disable(this);
         }
-    }
-
-    /// <summary>
-    /// For a behaviour kept for reuse, as its destruction would leave it and as a new one starts: its invokes and
-    /// timed sequences stopped, out of the per-frame lists, and its Start (and its place at the end of those lists)
-    /// to come again after its next switch-on.
-    /// </summary>
-    internal void StartOver()
-    {
-        var rt = EngineRuntime.Current;
-        rt.scheduler.RemoveOwner(this);
-        rt.behaviours.Remove(this);
-        started = false;
-    }
-
-    /// <summary>For a behaviour detached for reuse and put on again: enabled, not started, no routines, as a new one.</summary>
-    internal void ResetBehaviourToNew()
-    {
-        enabledFlag = true;
-        started = false;
-        inStartQueue = false;
-        hasRoutines = false;
-        destroyQueued = false;
     }
 
     public bool isActiveAndEnabled => enabledFlag && !destroyed && IsAttached && gameObject.activeInHierarchy;
@@ -122,9 +100,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs the sequence at once up to its first wait, then resumes it on later frames.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => EngineRuntime.Current.scheduler.StartCoroutine(this, routine);
-
-    /// <summary>Starts a timed sequence as <see cref="StartCoroutine(IEnumerator)"/> does, for a caller that keeps no handle to it.</summary>
-    internal void StartCoroutineUnheld(IEnumerator routine) => EngineRuntime.Current.scheduler.StartUnheld(this, routine);
 
     public void StopCoroutine(Coroutine? routine) => EngineRuntime.Current.scheduler.StopCoroutine(this, routine);
     public void StopCoroutine(IEnumerator? routine) => EngineRuntime.Current.scheduler.StopCoroutine(this, routine);

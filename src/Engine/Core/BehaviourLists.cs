@@ -95,9 +95,9 @@ internal sealed class BehaviourLists
         {
             var b = _startQueue[i];
             b.inStartQueue = false;
-            if (b.started || b.destroyed) continue;
+            if (b.startDone || b.destroyed) continue;
             if (!b.isActiveAndEnabled) continue; // queued again by its next OnEnable
-            b.started = true;
+            b.startDone = true;
             var info = b.typeInfo;
             int order = info.executionOrder;
             if (info.hasFixedUpdate) _fixed.Add(b, order);
@@ -119,7 +119,7 @@ internal sealed class BehaviourLists
 
     public void Remove(Behaviour b)
     {
-        if (!b.started) return;
+        if (!b.startDone) return;
         var info = b.typeInfo;
         if (info.hasFixedUpdate) _fixed.Remove(b);
         if (info.hasUpdate) _update.Remove(b);

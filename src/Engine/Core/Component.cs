@@ -20,7 +20,6 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _gameObject is not null;
     internal void Attach(GameObject go) => _gameObject = go;
-    internal void Detach() { _gameObject = null; awoken = false; }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public Component? GetComponent(Type t) => gameObject.GetComponent(t);

@@ -23,11 +23,11 @@ public abstract class EngineObject
 
     internal bool IsAlive => !destroyed;
 
+    /// <summary>Destroy has been called on it and its end of frame has not come yet: it still exists, but not for long.</summary>
+    public bool destroyPending => destroyQueued && !destroyed;
+
     private static int _lastInstanceId;
     private int _instanceId;
-
-    /// <summary>An object kept for reuse is given a new number on its next asking, as a new object would be.</summary>
-    internal void ForgetInstanceId() => _instanceId = 0;
 
     /// <summary>A number no other object of this process shares, given on first asking.</summary>
     public int GetInstanceID()

@@ -18,7 +18,8 @@ public sealed class EngineRuntime : IDisposable
     // Out of line, so that reading Current stays a field read the callers inline.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static EngineRuntime NoEngine() => throw new InvalidOperationException("no engine is running (create an EngineRuntime first)");
-    internal static EngineRuntime? TryCurrent => _current;
+    /// <summary>The running engine, or null when none runs (code that may run outside a game: tools, tests, a settings file).</summary>
+    public static EngineRuntime? TryCurrent => _current;
 
     internal readonly SceneRegistry scenes;
     internal readonly Scheduler scheduler;
@@ -36,6 +37,8 @@ public sealed class EngineRuntime : IDisposable
     internal readonly ApplicationState application = new();
     internal readonly AnalyticsChannel analytics;
     internal readonly PlatformServices platform = new();
+    /// <summary>The platform's services this runtime offers (connectivity, ads, the store).</summary>
+    public PlatformServices Platform => platform;
     internal readonly MobileServicesState mobile;
     public MainThreadContext MainThread { get; }
 
@@ -155,13 +158,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < _pendingDestroy.Count; i++)
         {
             var o = _pendingDestroy[i];
-            if (o.destroyed) continue;
-            if (o is GameObject { keeper: { } keeper } go)
-            {
-                o.destroyQueued = false;
-                if (keeper.Keep(go)) continue;
-            }
-            DestroyNow(o);
+            if (!o.destroyed) DestroyNow(o);
         }
         _pendingDestroy.Clear();
     }

@@ -12,14 +12,6 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
-    /// <summary>
-    /// Who takes this object when a destroy queued for the end of the frame comes due: a keeper that switches it
-    /// off and keeps it for reuse (and says so) spares the object; otherwise, or when there is none, it is
-    /// destroyed. A destroy with a delay comes due the same way; one at once, and a scene's unloading, destroy it
-    /// as ever.
-    /// </summary>
-    public IObjectKeeper? keeper { get; set; }
-
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
     public Transform transform { get; }

@@ -90,7 +90,7 @@ internal static class Lifecycle
         {
             if (b.typeInfo.hasOnEnable)
                 try { b.CallOnEnable(); } catch (Exception e) { Report(e, b); }
-            if (!b.started && !b.inStartQueue && !b.destroyed) EngineRuntime.Current.behaviours.QueueStart(b);
+            if (!b.startDone && !b.inStartQueue && !b.destroyed) EngineRuntime.Current.behaviours.QueueStart(b);
         }
     }
 

@@ -118,7 +118,6 @@ internal sealed class SceneRegistry
         }
         // Tear down the old scene's objects at once; persistent ones stay.
         foreach (var root in activeSceneInternal.roots.ToArray()) _rt.DestroyNow(root);
-        _rt.physics2D.spareJoints.Clear();
         activeSceneInternal.isLoaded = false;
 
         var scene = new Scene(_build[i].name, i);

@@ -69,20 +69,6 @@ public sealed class Coroutine
     internal CustomYieldInstruction? custom;
     internal int resumeFrame;
     internal bool done;
-    // Started without a handle for anyone to keep (Scheduler.StartUnheld): reused for another sequence once done.
-    internal bool unheld;
-
-    internal void BeginAgain(Behaviour owner, IEnumerator routine)
-    {
-        this.owner = owner;
-        root = routine;
-        Clear();
-        resumeAt = resumeAtReal = 0;
-        waitingFor = null;
-        custom = null;
-        resumeFrame = 0;
-        done = false;
-    }
 
     public bool isDone => done;
 }
@@ -227,23 +213,6 @@ internal sealed class Scheduler
         return Start(new Coroutine { owner = owner, root = routine });
     }
 
-    // Finished sequences that were started without a handle, for the next such start.
-    private readonly Stack<Coroutine> _spareUnheld = new();
-
-    /// <summary>
-    /// A timed sequence started as <see cref="StartCoroutine"/> starts one, for a caller that keeps no handle (so
-    /// nothing can wait for it or stop it by its handle): its bookkeeping is reused once it has finished.
-    /// </summary>
-    public void StartUnheld(Behaviour owner, IEnumerator routine)
-    {
-        ArgumentNullException.ThrowIfNull(routine);
-        Coroutine co;
-        if (_spareUnheld.Count > 0) { co = _spareUnheld.Pop(); co.BeginAgain(owner, routine); }
-        else co = new Coroutine { owner = owner, root = routine, unheld = true };
-        Start(co);
-        if (co.done && !_routines.Contains(co)) _spareUnheld.Push(co);
-    }
-
     private Coroutine Start(Coroutine co)
     {
         var owner = co.owner!;
@@ -299,15 +268,7 @@ internal sealed class Scheduler
             Advance(co);
             _rt.allocationSampler?.Attribute(co.owner, "coroutine", before);
         }
-        // The finished ones go; those started without a handle are kept for the next such start.
-        int kept = 0;
-        for (int i = 0; i < _routines.Count; i++)
-        {
-            var co = _routines[i];
-            if (!co.done) { _routines[kept++] = co; continue; }
-            if (co.unheld) _spareUnheld.Push(co);
-        }
-        _routines.RemoveRange(kept, _routines.Count - kept);
+        _routines.RemoveAll(static c => c.done);
     }
 
     private bool Ready(Coroutine co)

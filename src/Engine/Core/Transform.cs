@@ -45,6 +45,9 @@ public class Transform : Component
 
     public int childCount => children.Count;
 
+    /// <summary>Room for this many children at once, for a holder about to be given many (a rope's segments).</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)children.Count)
@@ -89,7 +92,7 @@ public class Transform : Component
     public Quaternion rotation
     {
         get { Refresh(); return _worldRotation; }
-        set { _localRotation = _parent is null ? value.normalized : NormalizedUnder(_parent, Quaternion.Inverse(_parent.rotation) * value); MarkDirty(); }
+        set { _localRotation = (_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value).normalized; MarkDirty(); }
     }
 
     public Vector3 eulerAngles
@@ -190,7 +193,6 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        var oldParent = _parent;
         if (_parent is not null) _parent.children.RemoveUnique(this, ref _parent._childRemovedAt);
         else go.scene?.RemoveRoot(go);
 
@@ -217,17 +219,8 @@ public class Transform : Component
             }
             else _localScale = ws;
         }
-        bool keepCache = false;
-        if (plain)
-        {
-            var before = _localRotation;
-            _localRotation = NormalizedUnder(newParent ?? this, before);
-            // Under two holders that both sit exactly at the identity the world pose works out to the same bits,
-            // so a cache that was right stays right (a rope's segments, taken from the pool's holder to the rope's).
-            keepCache = !_dirty && oldParent is not null && newParent is not null && oldParent._identity && newParent._identity
-                && SameBits(before, _localRotation);
-        }
-        if (keepCache) Touch(); else ForceDirty();
+        else if (plain) _localRotation = _localRotation.normalized;
+        ForceDirty();
         OnParentChanged();
 
         bool parentActive = newParent is null ? go.scene is not null : newParent.gameObject.RawActiveInHierarchy;
@@ -235,49 +228,17 @@ public class Transform : Component
         if (shouldBeActive != go.RawActiveInHierarchy) Lifecycle.PropagateActive(go, shouldBeActive);
     }
 
-    /// <summary>True for the scene root (null) and for a transform whose world pose is exactly the identity.</summary>
+    /// <summary>True for the scene root (null) and for a transform whose world pose is the identity.</summary>
     private static bool IsPlainFrame(Transform? t)
     {
         if (t is null) return true;
-        // Asked for the same holder child after child: the answer holds until the holder or an ancestor changes.
-        if (t._plainAtVersion == t.version && !t._dirty) return t._plain;
         t.Refresh();
         var p = t._worldPosition; var r = t._worldRotation; var s = t._worldScale;
-        t._plain = p.x == 0f && p.y == 0f && p.z == 0f && r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f
+        return p.x == 0f && p.y == 0f && p.z == 0f && r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f
             && s.x == 1f && s.y == 1f && s.z == 1f;
-        // Plain with no negative zero anywhere: the identity bit for bit.
-        t._identity = t._plain && BitConverter.SingleToInt32Bits(p.x) == 0 && BitConverter.SingleToInt32Bits(p.y) == 0
-            && BitConverter.SingleToInt32Bits(p.z) == 0 && BitConverter.SingleToInt32Bits(r.x) == 0
-            && BitConverter.SingleToInt32Bits(r.y) == 0 && BitConverter.SingleToInt32Bits(r.z) == 0;
-        t._plainAtVersion = t.version;
-        return t._plain;
     }
 
-    private bool _plain, _identity;
     private int _childRemovedAt;
-    private int _plainAtVersion = -1;
-
-    // The last rotation normalised for a child parented under this transform, and the result: the children a
-    // holder takes in a row mostly carry one rotation (a rope's segments), so the square root and the divisions
-    // are done once. Keyed on the exact bits, so the result is the one normalising would give.
-    private Quaternion _normalizedFrom, _normalizedTo;
-    private bool _hasNormalized;
-
-    private static Quaternion NormalizedUnder(Transform host, Quaternion q)
-    {
-        if (host._hasNormalized && SameBits(q, host._normalizedFrom)) return host._normalizedTo;
-        var n = q.normalized;
-        host._normalizedFrom = q;
-        host._normalizedTo = n;
-        host._hasNormalized = true;
-        return n;
-    }
-
-    private static bool SameBits(Quaternion a, Quaternion b)
-        => BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
-        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     /// <summary>Hook for RectTransform and renderers that care about re-parenting.</summary>
     internal virtual void OnParentChanged() { }
@@ -333,14 +294,6 @@ public class Transform : Component
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
-    }
-
-    /// <summary>A change that leaves the world pose as it was, to the bit: versions and watchers told, caches kept.</summary>
-    private void Touch()
-    {
-        version++;
-        watcher?.TransformChanged(this);
-        for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     private void ForceDirty()

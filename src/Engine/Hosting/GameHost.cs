@@ -81,6 +81,10 @@ public sealed partial class GameHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Runtime.scenes.LoadNow(_firstScene, -1);
         _sceneBuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // One collection before the first frame, while start-up's garbage is still new: what the scene keeps moves
+        // to the older generations now, and play starts with the young generation empty, instead of a first
+        // collection in play paying for start-up (a 3 ms pause some minutes into a run, with the rope's ~90 B a frame).
+        GC.Collect();
     }
 
     /// <summary>Runs one frame; returns false when the run should stop.</summary>
@@ -112,6 +116,7 @@ public sealed partial class GameHost : IDisposable
         _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
         _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
         NoteFrameTiming(realDelta, graphics);
+        NoteGcPause();
         _frameGameTime.Add((float)Runtime.time.unscaledTime);
         int minute = (int)(Runtime.time.unscaledTime / 60.0);
         if (minute != _lastMemoryMinute)
@@ -171,6 +176,7 @@ public sealed partial class GameHost : IDisposable
             },
         };
         AddTimingAndAllocation(report);
+        AddGcFigures(report);
         var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
         var minutes = new JsonArray();
         foreach (var m in perMinute) minutes.Add(Round(m));

@@ -104,24 +104,9 @@ public abstract class Joint2D : Behaviour
     internal override void EngineDisable() => Remove();
     internal override void EngineDestroy() => Remove();
 
-    /// <summary>A revolute joint between the two bodies, a kept one made over where the world has one (see SpareJoints).</summary>
-    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareJoints.TakeRevolute(a, b, anchorA, anchorB);
+    private protected static RevoluteJoint NewRevolute(Body a, Body b, AVec anchorA, AVec anchorB) => new(a, b, anchorA, anchorB, false);
 
-    /// <summary>A rope joint between the two bodies, a kept one made over where the world has one.</summary>
-    private protected static RopeJoint NewRope(Body a, Body b, AVec anchorA, AVec anchorB) => World.spareJoints.TakeRope(a, b, anchorA, anchorB);
-
-    /// <summary>The settings and state of a joint just added, for a joint taken off and kept for reuse.</summary>
-    private protected void ResetJointToNew()
-    {
-        _connectedBody = null;
-        _breakForce = float.PositiveInfinity;
-        _enableCollision = false;
-        joint = null;
-        _ownRb = _connRb = null;
-        _released = false;
-        _joinAtNextStep = false;
-        _breakHooked = false;
-    }
+    private protected static RopeJoint NewRope(Body a, Body b, AVec anchorA, AVec anchorB) => new(a, b, anchorA, anchorB, false);
 
     /// <summary>
     /// Settings that shape the Aether joint itself (anchors, bodies, kind) rebuild it — once, before the next
@@ -181,12 +166,7 @@ public abstract class Joint2D : Behaviour
         var j = joint;
         joint = null;
         // The Aether joint is dropped here and never steps again, so it can no longer break: its handler is left on it.
-        if (j.World is not null)
-        {
-            w.world.Remove(j);
-            // Out of the world, nothing listening to it: the next joint made may be this one, made over.
-            if (!_breakHooked) w.spareJoints.Keep(j);
-        }
+        if (j.World is not null) w.world.Remove(j);
         if (_ownRb is not null) RemoveFrom(_ownRb.joints);
         if (_connRb is not null) RemoveFrom(_connRb.joints);
         _ownRb = _connRb = null;
@@ -268,14 +248,6 @@ public abstract class AnchoredJoint2D : Joint2D
         worldB = conn is null ? _connectedAnchor : (Vector2)conn.transform.TransformPoint(_connectedAnchor);
     }
 
-    private protected void ResetAnchorsToNew(bool autoConfigureConnectedAnchor)
-    {
-        ResetJointToNew();
-        _anchor = default;
-        _connectedAnchor = default;
-        _autoConfigureConnectedAnchor = autoConfigureConnectedAnchor;
-    }
-
     private protected static AVec Local(Body body, Vector2 world) => body.GetLocalPoint(new AVec(world.x, world.y));
 
     private protected override void CopyJointFrom(Joint2D source, CloneContext ctx)
@@ -301,34 +273,6 @@ public sealed class HingeJoint2D : AnchoredJoint2D
 
     public HingeJoint2D() : base(autoConfigureConnectedAnchor: true) { }
 
-    /// <summary>
-    /// Takes this hinge off its object as destroying it at once would (switched off, out of the simulation, its
-    /// object no longer has it), but leaves it undestroyed, for <see cref="AttachAsNew"/>: for a builder that takes
-    /// hinges off and puts them on again rope after rope. Nothing may keep a reference to it meanwhile.
-    /// </summary>
-    internal void DetachForReuse()
-    {
-        if (destroyed || !IsAttached) return;
-        var go = gameObject;
-        if (awoken && EnabledFlag && go.RawActiveInHierarchy) Lifecycle.Disable(this);
-        StartOver();
-        Remove();
-        go.components.Remove(this);
-        Detach();
-    }
-
-    /// <summary>A detached hinge put on <paramref name="go"/> as <c>AddComponent</c> puts a new one: every setting and state a new hinge's.</summary>
-    internal void AttachAsNew(GameObject go)
-    {
-        ResetAnchorsToNew(autoConfigureConnectedAnchor: true);
-        _useLimits = false;
-        _limits = default;
-        _useMotor = false;
-        _motor = new JointMotor2D(0f, 10000f);
-        ResetBehaviourToNew();
-        ForgetInstanceId();
-        go.AttachComponent(this);
-    }
     private bool _useMotor;
     private JointMotor2D _motor = new(0f, 10000f);
 
@@ -374,19 +318,14 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         return r;
     }
 
-    // Every caller has the bodies woken (a new joint's reference angle, or WakeBodies after), so a motor setting
-    // that already holds the value, to the bit, is left alone rather than set again with two more wake-ups.
     private void Configure(RevoluteJoint r)
     {
         r.SetLimits(lowerLimit * Mathf.Deg2Rad, upperLimit * Mathf.Deg2Rad);
         r.LimitEnabled = _useLimits;
-        float speed = _motor.motorSpeed * Mathf.Deg2Rad, torque = MathF.Max(0f, _motor.maxMotorTorque);
-        if (!SameBits(r.MotorSpeed, speed)) r.MotorSpeed = speed;
-        if (!SameBits(r.MaxMotorTorque, torque)) r.MaxMotorTorque = torque;
-        if (r.MotorEnabled != _useMotor) r.MotorEnabled = _useMotor;
+        r.MotorSpeed = _motor.motorSpeed * Mathf.Deg2Rad;
+        r.MaxMotorTorque = MathF.Max(0f, _motor.maxMotorTorque);
+        r.MotorEnabled = _useMotor;
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private void ApplyLimits() { if (joint is RevoluteJoint r) { Configure(r); WakeBodies(); } }
     private void ApplyMotor() { if (joint is RevoluteJoint r) { Configure(r); WakeBodies(); } }

@@ -26,7 +26,6 @@ internal sealed class PhysicsWorld2D : IDisposable
     private readonly List<Joint2D> _pendingJoints = new();
     private readonly List<Joint2D> _brokenJoints = new();
     internal readonly Action<AJoint, float> onJointBroke;
-    internal readonly SpareJoints spareJoints = new();
     private SolverIterations _iterations;
     internal int velocityIterations = 8;
     internal int positionIterations = 4;

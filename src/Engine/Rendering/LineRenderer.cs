@@ -48,27 +48,6 @@ public sealed class LineRenderer : Renderer
         _rented = true;
     }
 
-    /// <summary>
-    /// Back to what a new line is (two points at the origin, the default widths, colours and material), keeping
-    /// the array its points live in: for a line kept with its object for reuse.
-    /// </summary>
-    internal void ResetToNew()
-    {
-        ResetSharedSettings();
-        if (_positions.Length < 2) { _positions = new Vector3[2]; _rented = false; }
-        _positions[0] = default;
-        _positions[1] = default;
-        _count = 2;
-        _startWidth = 0.1f;
-        _endWidth = 0.1f;
-        _widthMultiplier = 1f;
-        _startColor = Color.white;
-        _endColor = Color.white;
-        _useWorldSpace = true;
-        _loop = false;
-        _textureMode = LineTextureMode.Stretch;
-    }
-
     internal override void EngineDestroy()
     {
         base.EngineDestroy();

@@ -47,16 +47,6 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
-    /// <summary>The settings every renderer shares back to a new one's (for a renderer kept for reuse).</summary>
-    private protected void ResetSharedSettings()
-    {
-        _sortingLayerID = 0;
-        _sortingOrder = 0;
-        _sharedMaterial = null;
-        _materialIsInstance = false;
-        isVisible = false;
-    }
-
     /// <summary>The material shared with every renderer that uses it; changing it changes them all.</summary>
     public Material? sharedMaterial
     {

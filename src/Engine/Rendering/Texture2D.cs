@@ -49,6 +49,12 @@ public sealed partial class Texture2D
 
     public ReadOnlySpan<byte> RawPixels => pixels;
 
+    /// <summary>
+    /// The pixels to read and write in place: four bytes a pixel (R, G, B, A), the bottom row first. Waits for a
+    /// paint still running first; call <see cref="Apply"/> once done so the backend uploads them again.
+    /// </summary>
+    public Span<byte> GetPixelSpan() => pixels;
+
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);

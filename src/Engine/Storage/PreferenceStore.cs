@@ -288,4 +288,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>A copy of every key and its value as they stand now.</summary>
+    public static IReadOnlyDictionary<string, int> Snapshot() => S.Snapshot();
 }

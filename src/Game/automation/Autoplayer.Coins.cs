@@ -55,7 +55,7 @@ public sealed partial class Autoplayer
         {
             var child = parent.GetChild(i);
             var go = child.gameObject;
-            if (!go.activeSelf || go.destroyed) continue;
+            if (!go.activeSelf || !go.Exists()) continue;
             float x = child.position.x;
             if (x < from.x - 8f || x > from.x + 30f) continue;
             if (go.CompareTag("powerUp"))
@@ -68,7 +68,7 @@ public sealed partial class Autoplayer
             for (int k = 0; k < child.childCount && _seenCount < MaxSeen; k++)
             {
                 var coin = child.GetChild(k);
-                if (coin.gameObject.destroyed || !coin.gameObject.activeSelf || !coin.gameObject.CompareTag("coin")) continue;
+                if (!coin.gameObject.Exists() || !coin.gameObject.activeSelf || !coin.gameObject.CompareTag("coin")) continue;
                 Remember(coin.position, CoinWeight);
             }
         }

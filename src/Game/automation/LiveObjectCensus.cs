@@ -27,7 +27,7 @@ public class LiveObjectCensus : Behaviour
     }
 
     /// <summary>
-    /// Every object of the active scene, active or not, but for the copies parked in the city's pool and the rope holders kept for the next rope: there are
+    /// Every object of the active scene, active or not, but for the copies parked in the city's pool: there are
     /// at most as many of those as the city ever had out at once, and they are counted apart (<see cref="Parked"/>).
     /// </summary>
     public static int Count()
@@ -39,7 +39,7 @@ public class LiveObjectCensus : Behaviour
         return n;
     }
 
-    /// <summary>The objects waiting in the city's pool (parked copies and everything below them) and the kept rope holders.</summary>
+    /// <summary>The objects waiting in the city's pool (parked copies and everything below them).</summary>
     public static int Parked()
     {
         int n = 0;
@@ -49,7 +49,7 @@ public class LiveObjectCensus : Behaviour
         return n;
     }
 
-    private static bool IsPoolHolder(GameObject root) => !root.activeSelf && root.name is CityPool.HolderName or RopeHolders.ParkName;
+    private static bool IsPoolHolder(GameObject root) => !root.activeSelf && root.name == CityPool.HolderName;
 
     private static int CountBelow(Transform t)
     {

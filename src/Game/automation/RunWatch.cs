@@ -18,7 +18,6 @@ public sealed class RunWatch : Behaviour
 
     private Transform? _holder;
     private int _segments;
-    private int _rope = -1;
 
     internal static void ResetStatics() => instance = null;
 
@@ -41,14 +40,8 @@ public sealed class RunWatch : Behaviour
         {
             var holder = rope.chainsHolder!.transform;
             // A rope is built whole within one frame; once it is taken apart its remaining children are no longer
-            // neighbours, so only a rope with all its segments is measured. A holder may be a kept one: a new rope
-            // is told by the controller's count of ropes laid.
-            if (holder != _holder || rope.ropesMade != _rope)
-            {
-                _holder = holder;
-                _rope = rope.ropesMade;
-                _segments = holder.childCount;
-            }
+            // neighbours, so only a rope with all its segments is measured.
+            if (holder != _holder) { _holder = holder; _segments = holder.childCount; }
             if (holder.childCount != _segments) return;
             for (int i = 1; i < holder.childCount; i++)
             {

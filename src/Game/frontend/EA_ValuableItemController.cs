@@ -21,7 +21,7 @@ public class EA_ValuableItemController : Behaviour
     public int purchasePrice;
     public int[] upgradePrices = System.Array.Empty<int>();
     public int upgradeIndex;
-    public new bool started;
+    public bool started;
     /// <summary>The price on the buy or upgrade button, and the wallet's balance beside it.</summary>
     public UiText?[] priceTexts = System.Array.Empty<UiText?>();
     public UiText? balanceText;

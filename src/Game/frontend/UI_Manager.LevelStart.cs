@@ -225,15 +225,10 @@ public partial class UI_Manager
         istouch_enabled = false;
     }
 
+    /// <summary>The end-of-tutorial panel's play button: the tutorial closed as its menu button closes it, then the next level.</summary>
     public void _LoadLevel2AfterTutorial()
     {
-        Hide(completeTutorial_panel);
-        character_heli_reset();
-        DestroyTutorialButton();
-        var gm = GameManager.instance;
-        if (gm.Exists()) gm.completeTutorialBtnClicked();
-        istouch_enabled = false;
-        HideLargeBanner();
+        completeTutorialBtnClicked();
         // Finishing the tutorial does not unlock level 2: while it is locked, the button plays the newest
         // level open instead of leaving the player on the menu it just passed through.
         levelsBtnClicked_level(GameManager.unlock_level >= 2 ? 2 : Mathf.Clamp(GameManager.unlock_level, 1, levels.Length));

@@ -39,7 +39,7 @@ public partial class GameManager
             for (int i = t.childCount - 1; i >= 0; i--)
             {
                 var child = t.GetChild(i).gameObject;
-                if (!cityPool.Park(child)) Destroy(child);
+                if (!cityPool.GiveBack(child)) Destroy(child);
             }
             if (cloneParent.GetComponent<CityCuller>() is { } culler) culler.Restart();
         }
@@ -91,15 +91,13 @@ public partial class GameManager
         helpingScript.is_tap_enabale = true;
         isrewarded_check = true;
         Debug.Log("isrewarded_check " + (isrewarded_check ? "True" : "False"));
-        int coins = PlayerPrefs.GetInt("coins", 0);
-        if (coins < RevivePrice)
+        if (!Wallet.TrySpend(RevivePrice))
         {
             var ui = UI_Manager.instance;
             if (ui.Exists()) ui.nocashpanel();
         }
         else
         {
-            PlayerPrefs.SetInt("coins", coins - RevivePrice);
             ReviveCore();
             isRewardedShown = !isRewardedShown;
             SendEvent("Rewarded_Coin_Received", "rewarded", true);

@@ -100,7 +100,7 @@ public partial class GameManager : Behaviour
     public float target_distance;
     public float target_time = 60f;
     public int target_coin;
-    public new bool started;
+    public bool started;
     public bool isEndlessMode;
     public int endlessLevel = 1;
     public int powerUpNextBuilding = 5;

@@ -13,7 +13,7 @@ public class ReviveEndlessScript : Behaviour
     public static ReviveEndlessScript? ins;
 
     public GameObject? endlessContent;
-    public new bool started;
+    public bool started;
     public bool isTimerRunnig;
     public Image? timerBar;
 

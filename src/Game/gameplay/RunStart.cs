@@ -112,7 +112,7 @@ public static class RunStart
         state["bestDistance"] = gm.Exists() ? System.Math.Round(gm.lastValue, 3) : 0;
         RunReportState.Fill(state);
         var prefs = new JsonObject();
-        foreach (var kv in EngineRuntime.Current.prefs.Snapshot()) prefs[kv.Key] = kv.Value;
+        foreach (var kv in PlayerPrefs.Snapshot()) prefs[kv.Key] = kv.Value;
         state["prefs"] = prefs;
         FrontEndReport.Fill(state);
         state["ghost"] = GhostRunner.ReportState();

@@ -6,9 +6,10 @@ namespace SkylineSwing.Game;
 
 /// <summary>
 /// A pool of copies of one template. An object is idle while it is inactive in the hierarchy; the pool
-/// only grows, and only <see cref="RemoveFromList"/> lets go of an object.
+/// only grows, and only <see cref="RemoveFromList"/> lets go of an object. Taken and given back as
+/// <see cref="IObjectPool"/> says.
 /// </summary>
-public sealed class PoolingSystem
+public sealed class PoolingSystem : IObjectPool
 {
     public List<GameObject> pooledObjects = new();
     public GameObject? original;
@@ -73,6 +74,35 @@ public sealed class PoolingSystem
         }
         from = pooledObjects.Count;
         return null;
+    }
+
+    /// <summary>
+    /// The first idle copy in list order (or from <paramref name="from"/> on, which is moved past it: a caller taking
+    /// several in a row passes the same cursor), reset and left switched off for the caller to set up and switch
+    /// on; when every copy is in use, a new one as <see cref="Create"/> makes it.
+    /// </summary>
+    public GameObject Take(ref int from, out bool reused)
+    {
+        var idle = FindIdle(ref from);
+        reused = idle is not null;
+        if (idle is null) return Create();
+        PooledCopy.ResetToTemplate(idle, original!);
+        return idle;
+    }
+
+    GameObject IObjectPool.Take(GameObject template, out bool reused)
+    {
+        if (!ReferenceEquals(template, original)) throw new ArgumentException($"this pool holds copies of {original?.name}, not of {template.name}", nameof(template));
+        int from = 0;
+        return Take(ref from, out reused);
+    }
+
+    /// <summary>An object of this pool's back to it (see <see cref="Remove"/>); false, nothing done, for any other.</summary>
+    public bool GiveBack(GameObject copy)
+    {
+        if (!_owned.Contains(copy)) return false;
+        Remove(copy);
+        return true;
     }
 
     public void Remove(GameObject obj)

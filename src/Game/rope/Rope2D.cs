@@ -24,28 +24,9 @@ public sealed class Rope2D
     private DistanceJoint2D? _tieA, _tieB;
     private static readonly string[] ChainNames = MakeNames(256);
 
-    // The hinges a rope takes off its segments (the turned first link's, the ends' own) wait here for the next
-    // hinge a segment is given, instead of being destroyed and made anew. Only for segments of engine parts alone:
-    // a behaviour of the game's on a segment may keep a reference to its hinge and must see it go.
-    private readonly Stack<HingeJoint2D> _spareHinges = new(4);
-    private bool _reuseHinges;
-
-    private HingeJoint2D NewHinge(GameObject segment)
-    {
-        if (_spareHinges.TryPop(out var h))
-        {
-            h.AttachAsNew(segment);
-            return h;
-        }
-        return segment.AddComponent<HingeJoint2D>();
-    }
-
-    private void DropHinge(HingeJoint2D h)
-    {
-        if (!_reuseHinges || !h.Exists()) { EngineObject.DestroyImmediate(h); return; }
-        h.DetachForReuse();
-        _spareHinges.Push(h);
-    }
+    // Segments of engine parts alone run no code of the game's while the rope is taken apart, so the hinges read
+    // as a segment is switched off still stand when it is matched to the template (see MatchTemplate).
+    private bool _enginePartsAlone;
 
     private static bool OfEnginePartsAlone(GameObject template)
     {
@@ -100,7 +81,7 @@ public sealed class Rope2D
         if (!availableChainsHolder.Exists())
             availableChainsHolder = GameObject.Find("Available Chains Holder") ?? new GameObject("Available Chains Holder");
         ropePool = new PoolingSystem(chainObject, count, "availableChain", availableChainsHolder!.transform);
-        _reuseHinges = OfEnginePartsAlone(chainObject);
+        _enginePartsAlone = OfEnginePartsAlone(chainObject);
     }
 
     /// <summary>Half the drawn width of the segment template along x: the rope's spacing is 1.9 of it.</summary>
@@ -132,13 +113,12 @@ public sealed class Rope2D
         float d = Vector2.Distance(a, b);
         int n = s > 0f ? (int)(d / s) : 0;
         // The holder gets about n + 1 segments: room for them at once, not in doublings.
-        objectsHolder.transform.children.EnsureCapacity(n + 2);
+        objectsHolder.transform.EnsureChildCapacity(n + 2);
 
         UseLineRenderer? line = null;
         if (useLineRenderer)
         {
-            // A kept holder (see RopeHolders) still has its line, reset to a new one's.
-            line = objectsHolder.GetComponent<UseLineRenderer>() ?? objectsHolder.AddComponent<UseLineRenderer>();
+            line = objectsHolder.AddComponent<UseLineRenderer>();
             line.ropeMaterial = ropeMat;
             line.width = ropeWidth;
             line.ExpectChains(n + 1);
@@ -155,7 +135,7 @@ public sealed class Rope2D
         {
             // An idle segment is laid out while still switched off, so its body enters the physics world where
             // the rope needs it (and, for an end, already a trigger), instead of where the last rope left it.
-            var seg = ropePool?.FindIdle(ref idle) ?? (ropePool is not null ? ropePool.Create() : EngineObject.Instantiate(chainObject));
+            var seg = ropePool is not null ? ropePool.Take(ref idle, out _) : EngineObject.Instantiate(chainObject);
             var parts = PartsOf(seg);
             if (ropePool is not null) _taken.Add(parts);
             var sr = parts.renderer;
@@ -180,11 +160,11 @@ public sealed class Rope2D
             HingeJoint2D? turned = null;
             if (i == 1 && previousHinge is not null)
             {
-                turned = NewHinge(seg);
+                turned = seg.AddComponent<HingeJoint2D>();
                 turned.enabled = false;
             }
             if (!seg.activeSelf) seg.SetActive(true);
-            var segmentHinge = parts.hinge is { destroyed: false, IsAttached: true } kept && ReferenceEquals(kept.gameObject, seg)
+            var segmentHinge = parts.hinge is { } kept && kept.Exists() && ReferenceEquals(kept.gameObject, seg)
                 ? kept : seg.GetComponent<HingeJoint2D>();
             parts.hinge = null; // the rope may drop it; taking the rope apart says again which hinge it has
 
@@ -248,7 +228,7 @@ public sealed class Rope2D
                             h2.connectedAnchor = -h.connectedAnchor;
                         }
                         h2.connectedBody = previous.GetComponent<Rigidbody2D>();
-                        DropHinge(h);
+                        EngineObject.DestroyImmediate(h);
                         previousHinge = previous.GetComponent<HingeJoint2D>();
                         h2.EnableAtNextStep();
                     }
@@ -280,7 +260,7 @@ public sealed class Rope2D
                 {
                     rb.isKinematic = true;
                 }
-                if (segmentHinge is not null) DropHinge(segmentHinge);
+                if (segmentHinge is not null) EngineObject.DestroyImmediate(segmentHinge);
             }
 
             if (!objectsHolder.Exists()) return;
@@ -304,13 +284,12 @@ public sealed class Rope2D
 
     /// <summary>
     /// Takes the rope built last apart: every segment goes back to the pool, set back to the template's state
-    /// (the ends were made triggers and lost or gained hinges), and the holder is destroyed at the end of the frame
-    /// (or kept for the next rope, when it came from <see cref="RopeHolders"/>).
+    /// (the ends were made triggers and lost or gained hinges), and the holder is destroyed at the end of the frame.
     /// The joints that tied the ends to A and B are let go as if the ends had been destroyed.
     /// </summary>
     public void Remove()
     {
-        if (!objHolder.Exists() || RopeHolders.IsKept(objHolder!.gameObject)) return;
+        if (!objHolder.Exists()) return;
         var holder = objHolder!.gameObject;
         _transforms.Clear();
         CollectActive(holder.transform, _transforms);
@@ -331,7 +310,7 @@ public sealed class Rope2D
                 LetGoOfTies(parts.body);
                 go.GetComponents(_hinges);
                 if (_hinges.Count > 0) _hinges[0].enabled = false;
-                ropePool.Remove(go);
+                ropePool.GiveBack(go);
                 MatchTemplate(go, model, parts);
             }
             else
@@ -382,14 +361,14 @@ public sealed class Rope2D
     {
         // A segment of engine parts alone runs no code of the game's as it is switched off, so the hinges read
         // before still stand; any other may have had its hinges changed by its own behaviours meanwhile.
-        if (!_reuseHinges) segment.GetComponents(_hinges);
+        if (!_enginePartsAlone) segment.GetComponents(_hinges);
         var model = template.hinge;
-        for (int j = _hinges.Count - 1; j >= 1; j--) DropHinge(_hinges[j]);
+        for (int j = _hinges.Count - 1; j >= 1; j--) EngineObject.DestroyImmediate(_hinges[j]);
         if (model is not null)
         {
             // Most segments come back as they went out: only what differs from the template is set again.
-            var h = _hinges.Count > 0 ? _hinges[0] : NewHinge(segment);
-            if (_reuseHinges) parts.hinge = h;
+            var h = _hinges.Count > 0 ? _hinges[0] : segment.AddComponent<HingeJoint2D>();
+            if (_enginePartsAlone) parts.hinge = h;
             h.enabled = false;
             if (h.useLimits != model.useLimits) h.useLimits = model.useLimits;
             if (!Same(h.limits, model.limits)) h.limits = model.limits;
@@ -399,7 +378,7 @@ public sealed class Rope2D
             if (!h.breakForce.Equals(model.breakForce)) h.breakForce = model.breakForce;
             if (h.autoConfigureConnectedAnchor != model.autoConfigureConnectedAnchor) h.autoConfigureConnectedAnchor = model.autoConfigureConnectedAnchor;
         }
-        else if (_hinges.Count > 0) DropHinge(_hinges[0]);
+        else if (_hinges.Count > 0) EngineObject.DestroyImmediate(_hinges[0]);
 
         if (template.collider is { } modelCollider && parts.collider is { } col) col.isTrigger = modelCollider.isTrigger;
 

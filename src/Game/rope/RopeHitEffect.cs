@@ -28,7 +28,7 @@ public class RopeHitEffect : Behaviour, IReusedCopy
     {
         if (Time.time < _until) return;
         var gm = GameManager.instance;
-        if (gm.Exists() && gm.cityPool.Park(gameObject)) return;
+        if (gm.Exists() && gm.cityPool.GiveBack(gameObject)) return;
         // A copy the pool did not make goes as it always went.
         enabled = false;
         Destroy(gameObject);

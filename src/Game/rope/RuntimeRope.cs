@@ -81,13 +81,10 @@ public class RuntimeRope : Behaviour
         playerRightHand = GameObject.Find("right_hand");
     }
 
-    // The holders ropes are laid under: one let go is kept for the next rope rather than destroyed.
-    private readonly RopeHolders _holders = new();
+    /// <summary>The name of the object each rope's segments are laid under.</summary>
+    public const string HolderName = "Chains Holder";
 
-    /// <summary>Ropes this controller has laid; never reset, so a new rope on a kept holder can be told from the last.</summary>
-    public int ropesMade;
-
-    public bool isChainObjectActive() => chainsHolder.Exists() && !RopeHolders.IsKept(chainsHolder);
+    public bool isChainObjectActive() => chainsHolder.Exists();
 
     public void setPointA() => pointA = track1;
     public void setPlane() => pointA = airPlane;
@@ -121,11 +118,10 @@ public class RuntimeRope : Behaviour
         }
         if (connectToB && NeedsFreeJoint(pointB!)) pointB!.gameObject.AddComponent<DistanceJoint2D>();
 
-        chainsHolder = _holders.Take();
+        chainsHolder = new GameObject(HolderName);
         rope.CreateRopeWithDelay(chainsHolder, chainObject!, pointA!, pointB!, false, lockLastChain, connectToA, connectToB,
             hideEndChains, useLineRenderer, ropeMat, ropeWidth, 0f, null);
         GameManager.ropesCreated++;
-        ropesMade++;
         HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
         Time.timeScale = 1f;
@@ -171,95 +167,33 @@ public class RuntimeRope : Behaviour
     {
         TakeRopeApart();
         GameManager.ropesReleased++;
-        StartCoroutineUnheld(addForceToBody());
-        if (Power.isForce && UseLineRenderer.isRight) StartCoroutineUnheld(addForceWhenPowerUPs());
+        StartCoroutine(addForceToBody());
+        if (Power.isForce && UseLineRenderer.isRight) StartCoroutine(addForceWhenPowerUPs());
     }
 
     /// <summary>The release's kick: a random spin of the body three times 0.1 s apart, then a flick of the arms.</summary>
-    public IEnumerator addForceToBody() => Idle(_spins).Begin(this);
+    public IEnumerator addForceToBody()
+    {
+        SetShoulderLimits(false);
+        int r = Random.Range(0, 100);
+        float torque = r % 2 == 1 ? -ReleaseSpin : ReleaseSpin;
+        for (int i = 0; i < 3; i++)
+        {
+            Body(playerBody)?.AddTorque(torque);
+            yield return Step;
+        }
+        Body(playerLeftHand)?.AddTorque(LeftHandFlick);
+        Body(playerRightHand)?.AddTorque(RightHandFlick);
+    }
 
     /// <summary>The force power-up's push: after 0.1 s, five forward pushes on the body 0.1 s apart.</summary>
-    public IEnumerator addForceWhenPowerUPs() => Idle(_pushes).Begin(this);
-
-    // A release starts these sequences every time; each is an object kept for the next release once it has run
-    // out, rather than a new one (a sequence stopped half way is simply not taken again).
-    private readonly List<SpinAndFlick> _spins = new(2);
-    private readonly List<ForwardPush> _pushes = new(2);
-
-    private static T Idle<T>(List<T> kept) where T : Kick, new()
+    public IEnumerator addForceWhenPowerUPs()
     {
-        for (int i = 0; i < kept.Count; i++)
-            if (kept[i].idle) return kept[i];
-        var made = new T();
-        kept.Add(made);
-        return made;
-    }
-
-    /// <summary>
-    /// A timed sequence written as steps, each the part up to the next 0.1 s wait, as one written with yields runs:
-    /// the first step on its start, each next one when the wait is over.
-    /// </summary>
-    private abstract class Kick : IEnumerator
-    {
-        protected RuntimeRope rope = null!;
-        private int _step;
-        internal bool idle = true;
-
-        public IEnumerator Begin(RuntimeRope owner)
+        yield return Step;
+        for (int i = 0; i < 5; i++)
         {
-            rope = owner;
-            _step = 0;
-            idle = false;
-            return this;
-        }
-
-        public object Current => Step;
-
-        public bool MoveNext()
-        {
-            if (idle) return false;
-            if (Run(_step++)) return true;
-            idle = true;
-            return false;
-        }
-
-        public void Reset() => throw new System.NotSupportedException();
-
-        /// <summary>Step <paramref name="n"/>; true when a wait follows it, false when the sequence ends there.</summary>
-        protected abstract bool Run(int n);
-    }
-
-    private sealed class SpinAndFlick : Kick
-    {
-        private float _torque;
-
-        protected override bool Run(int n)
-        {
-            if (n == 0)
-            {
-                rope.SetShoulderLimits(false);
-                int r = Random.Range(0, 100);
-                _torque = r % 2 == 1 ? -ReleaseSpin : ReleaseSpin;
-            }
-            if (n < 3)
-            {
-                Body(rope.playerBody)?.AddTorque(_torque);
-                return true;
-            }
-            Body(rope.playerLeftHand)?.AddTorque(LeftHandFlick);
-            Body(rope.playerRightHand)?.AddTorque(RightHandFlick);
-            return false;
-        }
-    }
-
-    private sealed class ForwardPush : Kick
-    {
-        protected override bool Run(int n)
-        {
-            if (n == 0) return true; // the first wait
-            if (n > 5) return false;
-            Body(rope.playerBody)?.AddForce(new Vector2(ForcePush, 0f));
-            return true;
+            Body(playerBody)?.AddForce(new Vector2(ForcePush, 0f));
+            yield return Step;
         }
     }
 

@@ -21,7 +21,7 @@ public class UseLineRenderer : Behaviour
     public List<Transform>? chains;
     public GameObject? brokenChainsHolder;
     public Transform? tr;
-    public new bool started;
+    public bool started;
     public float startChainCount;
     public GameObject? playerHand;
     public GameObject? playerHandfree;
@@ -74,62 +74,16 @@ public class UseLineRenderer : Behaviour
         playerHandfree = GameObject.FindWithTag("PlayerHandfree");
     }
 
-    // Kept from the last rope on a reused holder: the line, switched off until this rope's first segment (when a
-    // new holder's line is made), and the list of segments, empty.
-    private LineRenderer? _keptLine;
-    private List<Transform>? _keptChains;
-
     /// <summary>Room for a rope of this many segments, in one go rather than a doubling at a time.</summary>
     public void ExpectChains(int count)
     {
-        if (chains is null)
-        {
-            chains = _keptChains ?? new List<Transform>(count);
-            _keptChains = null;
-        }
+        chains ??= new List<Transform>(count);
         chains.EnsureCapacity(count);
-    }
-
-    /// <summary>
-    /// Back to a new line's state, for a holder kept for the next rope: every field as a new component has it, and
-    /// the holder's line (if any) reset to a new one's, switched off, and taken up again by the next rope's first
-    /// segment. The engine has already taken it out of the per-frame lists and stopped its pushes.
-    /// </summary>
-    internal void StartOver(LineRenderer? line)
-    {
-        if (line is not null)
-        {
-            line.ResetToNew();
-            line.enabled = false;
-        }
-        _keptLine = line;
-        if (chains is not null) { chains.Clear(); _keptChains = chains; }
-        chains = null;
-        lineRend = null;
-        ropeMaterial = null;
-        width = 0f;
-        brokenChainsHolder = null;
-        tr = null;
-        started = false;
-        startChainCount = 0f;
-        playerHand = null;
-        playerHandfree = null;
-        isStartedAddForce = false;
-        isForced = false;
-        _rightPushesLeft = 0;
-        _leftPushesLeft = 0;
     }
 
     public void AddChain(Transform chain)
     {
         if (chains is null) ExpectChains(4);
-        if (lineRend is null && _keptLine.Exists())
-        {
-            lineRend = _keptLine;
-            _keptLine = null;
-            lineRend!.enabled = true;
-            lineRend.sharedMaterial = ropeMaterial;
-        }
         if (lineRend is null)
         {
             lineRend = GetComponent<LineRenderer>();

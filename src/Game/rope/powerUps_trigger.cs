@@ -125,8 +125,8 @@ public class powerUps_trigger : Behaviour, IReusedCopy
     {
         var gm = GameManager.instance;
         var pool = gm.Exists() ? gm!.cityPool : null;
-        if (pool is not null && pool.Park(what)) return;
-        if (pool is not null && what.transform.parent is { } group && pool.Made(group.gameObject)) what.SetActive(false);
+        if (pool is not null && pool.GiveBack(what)) return;
+        if (pool is not null && what.transform.parent is { } group && pool.Owns(group.gameObject)) what.SetActive(false);
         else Destroy(what);
     }
 

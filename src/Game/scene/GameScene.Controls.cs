@@ -7,7 +7,7 @@ public static partial class GameScene
 {
     private const int ReticleOrder = 40;
 
-    static partial void BuildControls(Context ctx)
+    private static void BuildControls(Context ctx)
     {
         var go = new GameObject("AimReticle");
         var r = go.AddComponent<SpriteRenderer>();

@@ -17,7 +17,7 @@ public static partial class GameScene
         public GameObject? confettiTemplate;
     }
 
-    static partial void BuildInterface(Context ctx)
+    private static void BuildInterface(Context ctx)
     {
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -76,7 +76,7 @@ public static partial class GameScene
         || go == ui.threeTwoOne_panel || go == ui.character_panel || go == ui.not_enough_coins
         || go.name is ModeSelectionPanelName or "CongrateText" or "clapAudio";
 
-    static partial void Bind(Context ctx)
+    private static void Bind(Context ctx)
     {
         var ui = ctx.ui;
         if (ui is null) return;

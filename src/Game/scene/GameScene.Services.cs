@@ -5,7 +5,7 @@ namespace SkylineSwing.Game;
 /// <summary>The services of the scene: the connectivity check, the ad manager with its facade, the house-ad screen.</summary>
 public static partial class GameScene
 {
-    static partial void BuildServices(Context ctx)
+    private static void BuildServices(Context ctx)
     {
         var s = ServiceSettings.Current;
 

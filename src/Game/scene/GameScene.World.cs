@@ -20,7 +20,7 @@ public static partial class GameScene
         public readonly List<GameObject> buildings = new();
     }
 
-    static partial void BuildWorld(Context ctx)
+    private static void BuildWorld(Context ctx)
     {
         // The character's parts and the rope's segments pass through each other: only the world stops them.
         Physics2D.IgnoreLayerCollision(CharacterLayer, CharacterLayer);

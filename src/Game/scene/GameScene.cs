@@ -28,10 +28,4 @@ public static partial class GameScene
         public Camera? gameplayCamera;
         public UI_Manager? ui;
     }
-
-    static partial void BuildWorld(Context ctx);
-    static partial void BuildInterface(Context ctx);
-    static partial void BuildServices(Context ctx);
-    static partial void Bind(Context ctx);
-    static partial void BuildControls(Context ctx);
 }

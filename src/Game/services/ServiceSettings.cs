@@ -148,7 +148,7 @@ public static class ServiceHost
     /// </summary>
     public static void Configure(EngineRuntime runtime, ServiceSettings s, bool headless, string baseFolder)
     {
-        var platform = runtime.platform;
+        var platform = runtime.Platform;
         platform.Reachability = s.Reachability();
         platform.ProbeAddress = !headless || s.ProbeWhenHeadless ? s.ProbeAddress : null;
         platform.ProbeTimeout = s.ProbeTimeout;

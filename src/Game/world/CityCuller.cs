@@ -60,7 +60,7 @@ public class CityCuller : Behaviour
             }
             // Coins and power-ups go by themselves this far behind, but switched off they would wait to be
             // let go with the buildings: a pooled one goes back to its pool now, and the next child moves up.
-            else if (pool is not null && child.gameObject.GetComponentInChildren<powerUps_trigger>() is not null && pool.Park(child.gameObject))
+            else if (pool is not null && child.gameObject.GetComponentInChildren<powerUps_trigger>() is not null && pool.GiveBack(child.gameObject))
             {
                 n--;
                 _forgotten++;
@@ -73,10 +73,10 @@ public class CityCuller : Behaviour
         if (_cursor > 0)
         {
             var oldest = transform.GetChild(0).gameObject;
-            if (!oldest.destroyed && oldest.transform.position.x < cam.transform.position.x - forget)
+            if (oldest.Exists() && oldest.transform.position.x < cam.transform.position.x - forget)
             {
                 // A pooled copy leaves the child list at once; anything else goes at the frame's end.
-                if (pool is not null && pool.Park(oldest)) _cursor--;
+                if (pool is not null && pool.GiveBack(oldest)) _cursor--;
                 else
                 {
                     Destroy(oldest);

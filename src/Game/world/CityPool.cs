@@ -8,9 +8,9 @@ namespace SkylineSwing.Game;
 /// same template is needed: a long run makes its buildings (and whatever else is handed back here) once and then
 /// reuses them, instead of copying a template and throwing the copy away a few hundred metres later. A parked
 /// copy waits under a switched-off holder of its own, out of the city's child list that the culler, the bot and
-/// the reticle walk. A copy keeps its name; the caller puts back whatever play changed on it.
+/// the reticle walk. A copy keeps its name; it is reset as <see cref="IObjectPool"/> says.
 /// </summary>
-public sealed class CityPool
+public sealed class CityPool : IObjectPool
 {
     // What each copy was made from, for the copies this pool handed out; and the parked copies of each template.
     private readonly Dictionary<GameObject, GameObject> _templateOf = new(256, ReferenceComparer);
@@ -41,8 +41,8 @@ public sealed class CityPool
                 var copy = stack.Pop();
                 Parked--;
                 // Something else destroyed it while it waited (a scene torn down): forget it.
-                if (copy.destroyed || copy.destroyQueued) { _templateOf.Remove(copy); continue; }
-                Restore(copy.transform, template.transform);
+                if (!copy.Exists() || copy.destroyPending) { _templateOf.Remove(copy); continue; }
+                PooledCopy.ResetToTemplate(copy, template);
                 reused = true;
                 return copy;
             }
@@ -82,9 +82,9 @@ public sealed class CityPool
     /// Switches a copy this pool made off and keeps it for its template; false (and nothing done) for anything
     /// else, which the caller destroys as before.
     /// </summary>
-    public bool Park(GameObject copy)
+    public bool GiveBack(GameObject copy)
     {
-        if (copy.destroyed || copy.destroyQueued || !_templateOf.TryGetValue(copy, out var template)) return false;
+        if (!copy.Exists() || copy.destroyPending || !_templateOf.TryGetValue(copy, out var template)) return false;
         if (!template.Exists())
         {
             _templateOf.Remove(copy);
@@ -106,37 +106,11 @@ public sealed class CityPool
     public void Stock(GameObject template, int count)
     {
         int have = _parked.TryGetValue(template, out var stack) ? stack.Count : 0;
-        for (; have < count; have++) Park(Copy(template));
+        for (; have < count; have++) GiveBack(Copy(template));
     }
 
     /// <summary>Whether this pool made the copy (and will take it back).</summary>
-    public bool Made(GameObject copy) => _templateOf.ContainsKey(copy);
-
-    /// <summary>
-    /// A reused copy back in the template's shape below its root (the caller places the root): every part where
-    /// the template has it and shown as the template shows it (a coin picked up or pulled by the magnet, a
-    /// bubble that bobbed), and each part that keeps state from its last use told to start over.
-    /// </summary>
-    private static void Restore(Transform copy, Transform template)
-    {
-        int n = System.Math.Min(copy.childCount, template.childCount);
-        for (int i = 0; i < n; i++)
-        {
-            var c = copy.GetChild(i);
-            var t = template.GetChild(i);
-            c.localPosition = t.localPosition;
-            c.localRotation = t.localRotation;
-            c.localScale = t.localScale;
-            c.gameObject.SetActive(t.gameObject.activeSelf);
-            Restore(c, t);
-        }
-        Scratch.Clear();
-        copy.gameObject.GetComponents(Scratch);
-        for (int i = 0; i < Scratch.Count; i++) Scratch[i].Reused();
-        Scratch.Clear();
-    }
-
-    private static readonly List<IReusedCopy> Scratch = new(4);
+    public bool Owns(GameObject copy) => _templateOf.ContainsKey(copy);
 
     private GameObject Holder
     {
@@ -148,10 +122,4 @@ public sealed class CityPool
             return _holder;
         }
     }
-}
-
-/// <summary>A part of a pooled copy that keeps state from its last use: told when the copy is handed out again.</summary>
-public interface IReusedCopy
-{
-    void Reused();
 }

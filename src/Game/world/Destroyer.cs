@@ -19,7 +19,7 @@ public class Destroyer : Behaviour, IReusedCopy
     public void Destruct()
     {
         var gm = GameManager.instance;
-        if (gm.Exists() && gm.cityPool.Park(gameObject)) return;
+        if (gm.Exists() && gm.cityPool.GiveBack(gameObject)) return;
         Destroy(gameObject);
     }
 

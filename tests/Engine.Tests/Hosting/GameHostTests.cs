@@ -24,6 +24,25 @@ public class GameHostTests
         protected override void OnApplicationPause(bool paused) => heard.Add("pause " + paused);
     }
 
+    private sealed class Collector : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 5) GC.Collect();
+        }
+    }
+
+    [Fact]
+    public void TheReportCountsTheCollectionsOfPlayAndTheirLongestPause()
+    {
+        using var host = Host(new HostOptions { Frames = 10, DataDirectory = TempDir() },
+            _ => new GameObject("collector").AddComponent<Collector>());
+        Assert.Equal(0, HeadlessHost.Run(host));
+        var r = host.BuildReport();
+        Assert.True((int)r["gcCollections"]! >= 1, r.ToJsonString());
+        Assert.True((double)r["gcMaxPauseMs"]! > 0, r.ToJsonString());
+    }
+
     private static GameHost Host(HostOptions o, Action<Scene> build)
     {
         Debug.consoleEnabled = false;

@@ -56,8 +56,8 @@ public class TapAndRopeTests
         int poolSize = pool.pooledObjects.Count;
 
         w.TapWorld(AheadX, 3.5f); // lower on the same building: the stream has made only the one ahead so far
-        w.Step(); // release at once; at the end of the frame the holder goes (kept, switched off, for the next rope)
-        Assert.True(RopeHolders.IsKept(holder));
+        w.Step(); // release at once, end-of-frame destroys
+        Assert.False(holder.Exists());
         Assert.False(w.Rope.isChainObjectActive());
         Assert.Null(GameObject.Find("Chains Holder"));
         Assert.Equal(1, GameManager.ropesReleased);
@@ -73,7 +73,7 @@ public class TapAndRopeTests
 
         w.Step(3); // the new rope, 0.05 s after the second tap
         var second = GameObject.Find("Chains Holder")!;
-        Assert.Same(holder, second);
+        Assert.NotSame(holder, second);
         Assert.True(w.Rope.isChainObjectActive());
         int idleBefore = pool.pooledObjects.Count;
         Assert.True(second.transform.childCount <= idleBefore);

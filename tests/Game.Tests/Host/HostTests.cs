@@ -38,6 +38,8 @@ public class HostTests
             r.Remove("startup");
             r.Remove("frameMsPerMinute");
             r.Remove("managedMBPerMinute");
+            r.Remove("gcCollections");
+            r.Remove("gcMaxPauseMs");
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());

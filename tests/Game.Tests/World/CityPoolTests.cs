@@ -100,7 +100,7 @@ public class CityPoolTests
         var pulled = group.transform.GetChild(1);
         picked.gameObject.SetActive(false);
         pulled.localPosition += new Vector3(0.7f, -0.4f, 0f);
-        Assert.True(gm.cityPool.Park(group));
+        Assert.True(gm.cityPool.GiveBack(group));
         Assert.False(group.activeInHierarchy);
         Assert.NotSame(gm.cloneParent.transform, group.transform.parent);
 
@@ -134,12 +134,83 @@ public class CityPoolTests
         w.EnterLevel(1);
         var gm = w.Manager;
         var stranger = EngineObject.Instantiate(gm.coins[0]!);
-        Assert.False(gm.cityPool.Park(stranger));
+        Assert.False(gm.cityPool.GiveBack(stranger));
         Assert.True(stranger.activeSelf);
         var own = gm.cityPool.Take(gm.easy_buildings[0]!, out _);
         EngineObject.Destroy(own);
+        Assert.False(gm.cityPool.GiveBack(own)); // going at the end of this frame
+        Assert.True(own.destroyPending);
         w.Step();
-        Assert.False(gm.cityPool.Park(own));
+        Assert.False(own.destroyPending);
+        Assert.False(gm.cityPool.GiveBack(own));
         Assert.Equal(0, gm.cityPool.Parked);
+    }
+}
+
+/// <summary>The city's pool and the rope's segment pool keep the same contract, read through it.</summary>
+public class PoolContractTests
+{
+    private sealed class Marker : Behaviour, IReusedCopy
+    {
+        public int reused;
+        void IReusedCopy.Reused() => reused++;
+    }
+
+    private static GameObject Template()
+    {
+        var t = new GameObject("template");
+        t.AddComponent<Marker>();
+        var child = new GameObject("part");
+        child.transform.SetParent(t.transform);
+        child.transform.localPosition = new Vector3(0.5f, 0.25f, 0f);
+        return t;
+    }
+
+    [Theory]
+    [InlineData("city")]
+    [InlineData("segments")]
+    public void A_copy_given_back_is_taken_again_switched_off_and_in_its_templates_shape(string kind)
+    {
+        using var w = new GameWorld();
+        var template = Template();
+        IObjectPool pool = kind == "city" ? new CityPool() : new PoolingSystem(template, 0, "pooled", null);
+        var copy = pool.Take(template, out bool reused);
+        Assert.False(reused);
+        Assert.True(copy.activeSelf);
+        Assert.True(pool.Owns(copy));
+
+        // Play moves a part and hides another; the copy goes back.
+        var part = copy.transform.GetChild(0);
+        part.localPosition = new Vector3(3f, -2f, 0f);
+        part.gameObject.SetActive(false);
+        Assert.True(pool.GiveBack(copy));
+        Assert.False(copy.activeInHierarchy);
+
+        var stranger = EngineObject.Instantiate(template);
+        Assert.False(pool.GiveBack(stranger));
+        Assert.True(stranger.activeInHierarchy);
+        Assert.False(pool.Owns(stranger));
+
+        var again = pool.Take(template, out reused);
+        Assert.True(reused);
+        Assert.Same(copy, again);
+        Assert.False(again.activeSelf && again.activeInHierarchy); // the caller places it and switches it on
+        Assert.True(part.gameObject.activeSelf);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 0f), part.localPosition);
+        Assert.Equal(1, again.GetComponent<Marker>()!.reused);
+
+        // With the only copy in use, a new one.
+        again.SetActive(true);
+        var fresh = pool.Take(template, out reused);
+        Assert.False(reused);
+        Assert.NotSame(copy, fresh);
+    }
+
+    [Fact]
+    public void The_segment_pool_refuses_to_copy_another_template()
+    {
+        using var w = new GameWorld();
+        IObjectPool pool = new PoolingSystem(Template(), 1, "pooled", null);
+        Assert.Throws<System.ArgumentException>(() => pool.Take(Template(), out _));
     }
 }

@@ -48,7 +48,7 @@ public sealed class Painter
         {
             lock (_steps) _closed = true;
             var texture = _owner.Texture;
-            var px = texture.pixels;
+            var px = texture.GetPixelSpan();
             foreach (var s in _steps)
             {
                 if (s.Custom is { } custom) custom(texture);
@@ -112,7 +112,7 @@ public sealed class Painter
     // Every pixel of the game's art goes through here and the shapes below, all while the game starts, before
     // tiered compilation would get round to optimising them: they are compiled optimised from the first call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DrawNow(byte[] px, Sdf sdf, Fill fill, float minX, float minY, float maxX, float maxY, float softness)
+    private void DrawNow(Span<byte> px, Sdf sdf, Fill fill, float minX, float minY, float maxX, float maxY, float softness)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(minX - 2)), y0 = Math.Max(0, (int)MathF.Floor(minY - 2));
         int x1 = Math.Min(W - 1, (int)MathF.Ceiling(maxX + 2)), y1 = Math.Min(H - 1, (int)MathF.Ceiling(maxY + 2));
@@ -132,7 +132,7 @@ public sealed class Painter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Blend(byte[] px, int i, Color c, float a)
+    private static void Blend(Span<byte> px, int i, Color c, float a)
     {
         if (a <= 0f) return;
         float da = px[i + 3] / 255f;

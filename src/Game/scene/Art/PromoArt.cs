@@ -70,7 +70,7 @@ public static class PromoArt
         float scale = size / MathF.Max(r.width, r.height);
         int w = (int)(r.width * scale), h = (int)(r.height * scale);
         int left = (int)(cx - w / 2f), bottom = (int)(cy - h / 2f);
-        var px = t.pixels;
+        var px = t.GetPixelSpan();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

@@ -313,7 +313,7 @@ public static class UiArt
         var high = Color.FromHex(0x2F7FE0);
         p.Paint(t =>
         {
-            var px = t.pixels;
+            var px = t.GetPixelSpan();
             for (int y = 0; y < 256; y++)
                 for (int x = 0; x < 64; x++)
                 {
@@ -347,7 +347,7 @@ public static class UiArt
         var p = new Painter(8, 64, "ui-shade");
         p.Paint(t =>
         {
-            var px = t.pixels;
+            var px = t.GetPixelSpan();
             for (int y = 0; y < 64; y++)
                 for (int x = 0; x < 8; x++)
                 {
