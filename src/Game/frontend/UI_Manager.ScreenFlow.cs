@@ -378,12 +378,15 @@ public partial class UI_Manager
     /// <summary>The ad manager is there to ask; every call site checks this first.</summary>
     private static bool AdsPresent => Ads_Manager._Instance.Exists();
 
-    /// <summary>The wrappers below take the ad path only when the game believes it is online.</summary>
+    /// <summary>The next level goes through an interstitial only when the game believes it is online.</summary>
     private static bool AdsOnline => I_InternetConnect.isInternetAvailable && AdsPresent;
 
-    public void HideSmallBanner() { if (AdsOnline) Ads_Manager._Instance!._HidePrimaryStandardBanner(); }
-    public void ShowLargeBannerAdAtTopRightAndInterstitial() { if (AdsOnline) Ads_Manager._Instance!._ShowPrimaryMediumRectangleBannerAt(AdPosition.TopRight); }
-    public void HideLargeBanner() { if (AdsOnline) Ads_Manager._Instance!._HidePrimaryMediumRectangleBanner(); }
+    // One rule for every ad the front end shows and hides: whenever the ad manager is there, online or not. A
+    // hide that asked for the connection let a banner shown offline (the complete panel's) stay up over the
+    // next run; the ad manager itself knows whether it has anything to show.
+    public void HideSmallBanner() => HideStandardBanner();
+    public void ShowLargeBannerAdAtTopRightAndInterstitial() => ShowLargeBannerTopRight();
+    public void HideLargeBanner() => HideLargeBannerIfPresent();
 
     /// <summary>An empty hook: the screens that call it ask for no advertisement.</summary>
     public void ShowLargeBannerAdAtTopRightAndAvailableInterstitial() { }
