@@ -41,7 +41,9 @@ public static partial class GameScene
         var picture = Fill("creative", window);
         screen.fullImage = Img(picture, null, Color.white, raycast: true);
         screen.fullImage.preserveAspect = true;
-        picture.gameObject.AddComponent<Button>().onClick.AddListener(screen.CreativeClicked);
+        var creative = picture.gameObject.AddComponent<Button>();
+        creative.onClick.AddListener(screen.CreativeClicked);
+        creative.focusable = false;
         screen.fullTitle = Label("title", frame, "", 64, Color.white, TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 70f), new Vector2(1300f, 90f), UiArt.Ink, 4f);
         AdBadge(frame, TopLeft, new Vector2(30f, -30f));
         screen.closeButton = Round("close", frame, UiArt.Close, UiArt.Red, UiArt.RedDark, TopRight, new Vector2(40f, 40f), 120f).gameObject;
@@ -70,7 +72,10 @@ public static partial class GameScene
         var picture = Fill("creative", slot, size.y > 200f ? 10f : 5f);
         var image = Img(picture, null, Color.white, raycast: true);
         image.preserveAspect = true;
-        picture.gameObject.AddComponent<Button>().onClick.AddListener(clicked);
+        var creative = picture.gameObject.AddComponent<Button>();
+        creative.onClick.AddListener(clicked);
+        // The keys walk the game's own controls: an ad is opened with the pointer or not at all.
+        creative.focusable = false;
         AdBadge(slot, TopLeft, new Vector2(8f, -8f), small: size.y < 200f);
         return (slot, image);
     }

@@ -78,6 +78,7 @@ public static partial class GameScene
         b.targetGraphic = img;
         b.scaleOnPress = true;
         b.pressedScale = 0.96f;
+        b.focusable = false;
         return rt.gameObject.AddComponent<CrossPromitionAD>();
     }
 }

@@ -71,3 +71,74 @@ public class ScreenAdTests
         Assert.True(slot.GetScreenRect().width > 0f);
     }
 }
+
+/// <summary>The keys walk the game's own controls: the first press lands on the screen's main button, never on an ad.</summary>
+public class FocusBesideAdsTests
+{
+    private static void ToScreen(ServicesWorld w, string screen)
+    {
+        switch (screen)
+        {
+            case "menu":
+                break;
+            case "characters":
+                w.Script("click ShowModeSelectionPanel\nwait 0.1\nclick playBtnClicked_mainMenu\nwait 0.2");
+                break;
+            case "pause":
+                w.EnterLevel2();
+                w.WaitForPreload();
+                w.Script("click pauseBtnClicked_gamePlay");
+                // The pause interstitial comes first; the back key closes it once it may be closed.
+                w.Showing("the pause interstitial");
+                w.Seconds(0.6f);
+                w.Script("key escape");
+                w.Settle();
+                Assert.Null(w.Network.Presenting);
+                break;
+            case "complete":
+                w.EnterLevel2();
+                w.Ui.completeFunctionCall();
+                w.Seconds(2.1f);
+                break;
+        }
+        w.Settle();
+    }
+
+    private static bool IsAd(Selectable s)
+        => s.transform.root.gameObject.name == "HouseAds" || s.GetComponent<CrossPromitionAD>() is not null;
+
+    [Theory]
+    [InlineData("menu", "ShowModeSelectionPanel", "HouseAds/StandardBanner")]
+    [InlineData("characters", "select", "HouseAds/StandardBanner")]
+    [InlineData("pause", "resumeBtnClicked_pause", "HouseAds/MediumRectangle")]
+    [InlineData("complete", "retry", "HouseAds/MediumRectangle")]
+    public void The_first_key_lands_on_the_main_button_and_tab_never_reaches_an_ad(string screen, string main, string ad)
+    {
+        using var w = new ServicesWorld();
+        ToScreen(w, screen);
+        Assert.True(GameObject.Find(ad) is { activeInHierarchy: true }, $"{ad} shows on the {screen} screen");
+        w.W.Input.PressKey(KeyCode.Tab);
+        w.Step(2);
+        Assert.Equal(main, MenuFocus.current?.gameObject.name);
+        var seen = new System.Collections.Generic.List<string>();
+        for (int i = 0; i < 16; i++)
+        {
+            w.W.Input.PressKey(KeyCode.Tab);
+            w.Step(2);
+            var s = MenuFocus.current!;
+            Assert.False(IsAd(s), $"Tab reached the ad {s.gameObject.GetPath()} after {string.Join(", ", seen)}");
+            seen.Add(s.gameObject.name);
+        }
+    }
+
+    [Fact]
+    public void Enter_twice_on_the_pause_panel_resumes_the_run()
+    {
+        using var w = new ServicesWorld();
+        ToScreen(w, "pause");
+        w.Script("key enter\nwait 0.1\nkey enter");
+        Assert.DoesNotContain("pause_panel", w.Panels);
+        Assert.Contains("GamePlay", w.Panels);
+        Assert.Null(w.Network.Presenting);
+    }
+}
