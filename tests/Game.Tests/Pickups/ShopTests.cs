@@ -174,8 +174,9 @@ public class ShopTests
 
         ui.nextBtnClicked_complete_new();
         w.Step();
-        Assert.True(ui.character_panel!.activeInHierarchy);
-        var panel = ui.character_panel.transform;
+        // One panel at a time: the character panel over the menu, no level briefing over it.
+        Assert.Equal(new[] { "mainMenu_panel", "character_panel" }, FrontEndReport.ActivePanels());
+        var panel = ui.character_panel!.transform;
         Button ButtonOf(string name) => panel.Find(name)!.gameObject.GetComponent<Button>()!;
         bool HandOn(string name) => panel.Find(name + "/handTutorial")!.gameObject.activeSelf;
         Assert.False(ButtonOf("back_btn").interactable);
