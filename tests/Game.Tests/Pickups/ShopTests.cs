@@ -153,6 +153,25 @@ public class ShopTests
         Assert.Equal(h.stamina, bars.GetChild(2).GetChild(0).gameObject.GetComponent<Slider>()!.value, 3);
     }
 
+    /// <summary>A character plays in the clothes of its portrait on the panel: the shirt's colour and the trousers'.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_character_plays_in_the_look_of_its_portrait(int c)
+    {
+        using var w = new FrontEndWorld();
+        var portrait = w.Ui.menu_player[c]!.GetComponent<Image>()!.sprite!.texture;
+        var body = w.Gm.players[c]!.transform.Find("body")!;
+        Texture2D Worn(string part) => (part.Length == 0 ? body : body.Find(part)!).gameObject.GetComponent<SpriteRenderer>()!.sprite!.texture;
+        void Same(Color shop, Color play, string what)
+            => Assert.True(System.MathF.Abs(shop.r - play.r) + System.MathF.Abs(shop.g - play.g) + System.MathF.Abs(shop.b - play.b) < 0.06f,
+                $"character {c}'s {what}: {shop} on the panel, {play} in play");
+        // The same height up the shirt's shading, clear of belts, badges and straps; the middle of a trouser leg.
+        Same(portrait.GetPixel(96, 172), Worn("").GetPixel(10, 40), "shirt");
+        Same(portrait.GetPixel(107, 60), Worn("legs").GetPixel(11, 30), "trousers");
+    }
+
     /// <summary>
     /// Whichever character is browsed to, it waits frozen on the start roof behind the menus, through the
     /// briefing and the countdown, until the first rope, as the first one does; the run starts on that roof.
