@@ -9,21 +9,17 @@ public static partial class GameScene
     /// <summary>Above every panel of the interface, the loading curtain included.</summary>
     public const int HouseAdSortingOrder = 100;
 
-    // Banner sizes are the network's density-independent sizes, doubled for the 1080-unit-high canvas; the
-    // medium rectangle a little less, so it clears the dialogs in the middle of the screen.
-    private static readonly Vector2 StandardBannerSize = new(640f, 100f);
-    private static readonly Vector2 MediumRectangleSize = new(540f, 450f);
+    // Banner sizes are the network's density-independent sizes at one and a half times on the 1080-unit-high
+    // canvas: the banner then clears the screens' title ribbons, the medium rectangle the cards beside it.
+    public static readonly Vector2 StandardBannerSize = new(480f, 75f);
+    public static readonly Vector2 MediumRectangleSize = new(450f, 375f);
 
     private static void BuildHouseAdScreen()
     {
         var go = new GameObject("HouseAds", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = HouseAdSortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(go);
         var screen = go.AddComponent<HouseAdScreen>();
         var root = go.transform;
 

@@ -22,7 +22,7 @@ public static partial class GameScene
         var shade = Rect("titleShade", panel, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0f, 460f));
         Img(shade, UiArt.Shade, Color.white);
 
-        var title = Label("title", panel, "Skyline Swing", 168, Color.white, TextAnchor.MiddleCenter, Top, new Vector2(0f, -70f), new Vector2(1500f, 210f), UiArt.Navy, 6f);
+        var title = Label("title", panel, "Skyline Swing", 168, Color.white, TextAnchor.MiddleCenter, Top, new Vector2(0f, -110f), new Vector2(1500f, 160f), UiArt.Navy, 6f);
         var drop = title.gameObject.AddComponent<Shadow>();
         drop.effectColor = new Color(0.02f, 0.05f, 0.15f, 0.55f);
         drop.effectDistance = new Vector2(0f, -14f);
@@ -152,9 +152,7 @@ public static partial class GameScene
         var go = new GameObject("healthDetail", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = 1;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(go);
         var follow = go.AddComponent<ShowWithPanel>();
         follow.panel = ui.character_panel;
         follow.overlay = canvas;

@@ -53,8 +53,9 @@ public static partial class GameScene
     {
         var box = Rect(name, panel, Center, pos, new Vector2(560f, 120f));
         Img(box, UiArt.Pill, Color.white);
-        Label("caption", box, caption, 28, UiArt.Gold, TextAnchor.MiddleCenter, Top, new Vector2(0f, -20f), new Vector2(360f, 36f));
-        var value = Label("value", box, "", 42, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -14f), new Vector2(290f, 60f), UiArt.Navy, 2f);
+        // Caption over value, both between the two arrows.
+        Label("caption", box, caption, 28, UiArt.Gold, TextAnchor.MiddleCenter, Top, new Vector2(0f, -14f), new Vector2(240f, 32f));
+        var value = Label("value", box, "", 42, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -20f), new Vector2(240f, 56f), UiArt.Navy, 2f);
         Round(previous, box, UiArt.Back, UiArt.Blue, UiArt.BlueDark, Left, new Vector2(56f, 0f), 96f);
         Round(next, box, UiArt.Next, UiArt.Blue, UiArt.BlueDark, Right, new Vector2(-56f, 0f), 96f);
         return value;

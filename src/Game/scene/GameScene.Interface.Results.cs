@@ -89,7 +89,8 @@ public static partial class GameScene
     {
         var panel = FullScreen("complete_panel", root, 0.55f);
         ui.complete_panel = panel.gameObject;
-        var card = Card("card", panel, "LEVEL COMPLETE", UiArt.Green, true, new Vector2(0f, -20f), new Vector2(1100f, 800f), 72);
+        // A little left of the middle: the medium rectangle that comes with this panel stands in the top-right corner.
+        var card = Card("card", panel, "LEVEL COMPLETE", UiArt.Green, true, new Vector2(-60f, -20f), new Vector2(1000f, 800f), 72);
         for (int i = 0; i < 3; i++)
             Icon("star" + i, card, UiArt.Star, UiArt.Gold, Top, new Vector2((i - 1) * 140f, i == 1 ? -140f : -160f), i == 1 ? 130f : 105f);
         ui.distance_txt_complete = ResultLine("distance_txt_complete", card, "DISTANCE COMPLETED : 150 M", 0);

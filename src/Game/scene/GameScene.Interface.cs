@@ -1,4 +1,5 @@
 using SkylineSwing.Engine;
+using static SkylineSwing.Game.UiKit;
 
 namespace SkylineSwing.Game;
 
@@ -21,11 +22,7 @@ public static partial class GameScene
     {
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(canvasGo);
         var ui = canvasGo.AddComponent<UI_Manager>();
         ctx.ui = ui;
         ctx.canvas = canvasGo;
