@@ -74,6 +74,7 @@ public partial class UI_Manager
     internal void BackKey()
     {
         if (HouseAdScreen.FullScreenUp) return;
+        if (CloseToast()) return;
         if (CloseTopDialog()) return;
         var mode = ModeSelectionPanel;
         if (Shown(mainMenu_panel) && !Shown(mode) && !Shown(character_panel) && !Shown(level_panel) && !Shown(quit_panel))
@@ -87,11 +88,15 @@ public partial class UI_Manager
         else if (Shown(gamePlay_panel)) pauseBtnClicked_gamePlay();
         else if (Shown(pause_panel)) resumeBtnClicked_pause();
         else if (Shown(complete_panel) || Shown(fail_panel)) { mainMenuBtnClicked_fail(); select_mainmenu(); }
+        // The endless dialog has no fail panel behind it: declining the revive starts the run again, as its bar does.
+        else if (Shown(rewarded_panel) && ReviveEndlessScript.EndlessDialogShown) ReviveEndlessScript.ins!.GiveUp();
         else if (Shown(rewarded_panel) && !Shown(not_enough_coins) && !Shown(noRewardedpanel)) { rewarded_hide(); fail_show(); }
         else if (Shown(noRewardedpanel)) noRewardedHide();
         else if (Shown(not_enough_coins)) nocahspasnelof();
         else if (Shown(rateUspanel)) RateUshide();
         else if (!Shown(target_Panel) && !Shown(completeTutorial_panel) && Shown(quit_panel) && Shown(mainMenu_panel)) noBtnClicked_quit();
+        // The briefing, before its tap: back to where the run was chosen.
+        else if (Shown(target_Panel) && Shown(tapToPlayBtn) && !Shown(mainMenu_panel)) BackFromBriefing();
     }
 
     // ---- show and hide ----

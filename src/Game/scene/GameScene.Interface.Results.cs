@@ -101,8 +101,12 @@ public static partial class GameScene
         var next = Raised("retry", card, "NEXT", UiArt.Next, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -250f), new Vector2(400f, 140f), 60);
         Hand(next.transform, new Vector2(150f, -70f), 110f);
         ui.nextBtnForComplete = next.gameObject;
-        Round("retryBtnClicked_fail", card, UiArt.Retry, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-330f, -250f), 130f);
-        Round("mainMenu", card, UiArt.Home, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(330f, -250f), 130f);
+        var retry = Round("retryBtnClicked_fail", card, UiArt.Retry, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-330f, -250f), 130f);
+        var menu = Round("mainMenu", card, UiArt.Home, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(330f, -250f), 130f);
+        // After the last level there is no NEXT: retry and menu close up in the middle.
+        var row = card.gameObject.AddComponent<SpacedRow>();
+        row.items = new[] { (RectTransform)retry.transform, (RectTransform)next.transform, (RectTransform)menu.transform };
+        row.gap = 70f;
     }
 
     private static void BuildRateUs(Transform root, UI_Manager ui)
