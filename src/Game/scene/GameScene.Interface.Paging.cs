@@ -27,7 +27,9 @@ public static partial class GameScene
         for (int i = 0; i < pages.dots.Length; i++)
         {
             var dot = Rect("page" + (i + 1), dots, Center, new Vector2((i - (pages.dots.Length - 1) * 0.5f) * 56f, 0f), new Vector2(28f, 28f));
-            pages.dots[i] = Img(dot, UiArt.Pill, Color.white);
+            var img = Img(dot, UiArt.Circle, Color.white);
+            img.type = Image.Type.Simple;
+            pages.dots[i] = img;
         }
         AddDifficultyChips(panel);
     }
