@@ -56,7 +56,6 @@ public partial class GameManager
         StopRocketRide();
     }
 
-    /// <summary>The selected character's body parts back where the scene put them.</summary>
     /// <summary>The bound character stands frozen on the start roof, its limbs in their first pose, until the first rope.</summary>
     public void ParkOnStartRoof()
     {
@@ -69,6 +68,7 @@ public partial class GameManager
         }
     }
 
+    /// <summary>The selected character's body parts back where the scene put them.</summary>
     private void player_reset_position()
     {
         var parts = UI_Manager.currentplayer switch

@@ -11,8 +11,8 @@ public static partial class GameScene
 
     // Banner sizes are the network's density-independent sizes at one and a half times on the 1080-unit-high
     // canvas: the banner then clears the screens' title ribbons, the medium rectangle the cards beside it.
-    public static readonly Vector2 StandardBannerSize = new(480f, 75f);
-    public static readonly Vector2 MediumRectangleSize = new(450f, 375f);
+    private static readonly Vector2 StandardBannerSize = new(480f, 75f);
+    private static readonly Vector2 MediumRectangleSize = new(450f, 375f);
 
     private static void BuildHouseAdScreen()
     {
