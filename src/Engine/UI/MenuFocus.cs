@@ -109,7 +109,7 @@ internal sealed class FocusState
     /// <summary>A control a click could reach now: active, interactable, and top-most at its own centre.</summary>
     private bool Reachable(Selectable? s)
     {
-        if (!s.Exists() || !s!.isActiveAndEnabled || !s.IsInteractable() || s is not IPointerClickHandler) return false;
+        if (!s.Exists() || !s!.focusable || !s.isActiveAndEnabled || !s.IsInteractable() || s is not IPointerClickHandler) return false;
         if (!UIUtility.TryGetScreenCenter(s.gameObject, out var c)) return false;
         if (c.x < 0f || c.y < 0f || c.x > EngineRuntime.Current.screen.width || c.y > EngineRuntime.Current.screen.height) return false;
         return UISystem.FindHandler<IPointerClickHandler>(_ui.Raycast(c)?.gameObject) == s.gameObject;
@@ -143,17 +143,22 @@ internal sealed class FocusState
 
     private static void Center(Selectable s, out Vector2 c) => UIUtility.TryGetScreenCenter(s.gameObject, out c);
 
-    /// <summary>Where the focus lands on a screen: its biggest control, which is the one it is about (PLAY, tap to play, retry).</summary>
+    /// <summary>
+    /// Where the focus lands on a screen: the control marked as its main one (PLAY, tap to play, resume, next),
+    /// else its biggest control, which is most often the one the screen is about.
+    /// </summary>
     private Selectable? First()
     {
         Collect();
         Selectable? best = null;
         float bestArea = -1f;
+        bool bestMain = false;
         foreach (var s in _candidates)
         {
             if (!UIUtility.TryGetScreenRect(s.gameObject, out var r)) continue;
             float area = r.width * r.height;
-            if (area > bestArea + 1f) { bestArea = area; best = s; }
+            if (bestMain && !s.focusFirst) continue;
+            if ((s.focusFirst && !bestMain) || area > bestArea + 1f) { bestArea = area; best = s; bestMain = s.focusFirst; }
         }
         return best;
     }

@@ -47,6 +47,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _scaledDown;
     private Vector3 _restScale;
 
+    /// <summary>Whether the keyboard and pad focus may land here; an ad's picture is for the pointer alone.</summary>
+    public bool focusable = true;
+
+    /// <summary>The screen's main control: where the focus lands first when it is reachable.</summary>
+    public bool focusFirst;
+
     public bool interactable
     {
         get => _interactable;

@@ -40,6 +40,27 @@ public class LevelPages : Behaviour
     {
         Layout();
         ShowVisible();
+        ShowPageDots();
+    }
+
+    /// <summary>The page indicator: a dot a page, the one turned to in gold.</summary>
+    public Image?[] dots = System.Array.Empty<Image?>();
+
+    private static readonly Color DotOn = new(1f, 0.8f, 0.2f, 1f), DotOff = new(1f, 1f, 1f, 0.45f);
+
+    /// <summary>The page the view is turning to (0 for the first).</summary>
+    public int ShownPage => pager is null || Pages < 2 ? 0 : Mathf.Clamp(Mathf.RoundToInt(pager.Target * (Pages - 1)), 0, Pages - 1);
+
+    private void ShowPageDots()
+    {
+        int page = ShownPage;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var d = dots[i];
+            if (d is null) continue;
+            var c = i == page ? DotOn : DotOff;
+            if (d.color != c) d.color = c;
+        }
     }
 
     /// <summary>

@@ -78,3 +78,39 @@ public partial class UI_Manager
         if (congrats.Exists() && congrats!.activeSelf) congrats.SetActive(false);
     }
 }
+
+// The back key on a menu note, and on the target briefing.
+public partial class UI_Manager
+{
+    /// <summary>A short note (coming soon, link copied) takes the back key for itself: it closes, nothing else.</summary>
+    private bool CloseToast()
+    {
+        bool closed = false;
+        foreach (var toast in new[] { shopComingSoonTxt, shareToast })
+        {
+            if (!Shown(toast) || !toast!.activeInHierarchy) continue;
+            toast.SetActive(false);
+            closed = true;
+        }
+        return closed;
+    }
+
+    /// <summary>
+    /// Back from the briefing, before the countdown: to the level panel the level was chosen on, or in an endless
+    /// run to the character panel. The run waits to be started again from there.
+    /// </summary>
+    public void BackFromBriefing()
+    {
+        target_hide();
+        var gm = GameManager.instance;
+        if (gm.Exists()) gm.isTouch_Disable(false);
+        character_heli_reset();
+        if (gm.Exists()) gm.resetPlayer();
+        mainMenu_show();
+        if (gm.Exists() && gm.isEndlessMode) Show(character_panel);
+        else level_show();
+        ShowStandardBannerTopRight();
+        ButtonSound();
+        Sounds(static s => s.play_menu_music());
+    }
+}

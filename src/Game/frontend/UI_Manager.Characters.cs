@@ -45,6 +45,10 @@ public partial class UI_Manager
         gm.get_references();
         if (RuntimeRope.instance.Exists()) RuntimeRope.instance!.rope_references();
         if (cameraMove.instance.Exists()) cameraMove.instance.camera_referneces();
+        // The newly shown character waits on the start roof, frozen like the first one, until its first rope:
+        // woken as it was, it fell to the street behind the menu and the next run started on the road.
+        character_heli_reset();
+        gm.ParkOnStartRoof();
         checkNextPreviousBtnForTutorial();
         ButtonSound();
     }

@@ -139,6 +139,7 @@ public partial class UI_Manager
             }
         }
         if (IsEndless) setTargetTxt(EndlessLine);
+        setModeClockLine();
     }
 
     /// <summary>The progress bar for the current target: distance or time, none for coins or endless runs.</summary>
@@ -179,7 +180,7 @@ public partial class UI_Manager
         var t = Target;
         ResultLine(distance_txt_fail, GameManager.isTarget_distance, () => GameManager.isTarget_distance_done || t is null || gm is null
             ? "REMAINING DISTANCE : 0 M"
-            : "REMAINING DISTANCE : " + Decimal(MathF.Floor(t.distance_target) - gm.target_distance) + " M", white: true);
+            : "REMAINING DISTANCE : " + Decimal(ToTheCentimetre(MathF.Floor(t.distance_target) - gm.target_distance)) + " M", white: true);
         ResultLine(time_txt_fail, GameManager.isTarget_time, () => "REMAINING TIME : " + Whole(SecondsLeft()) + " SEC", white: true);
         ResultLine(coin_txt_fail, GameManager.isTarget_coin, () => GameManager.isTarget_coin_done || t is null || gm is null
             ? "REMAINING COINS : 0"
@@ -244,4 +245,10 @@ public partial class UI_Manager
 
     /// <summary>Shortest general form with at most 7 significant digits: 100, 12.5, 76.5433.</summary>
     internal static string Decimal(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A distance as the player can read it, to the centimetre: a character that settled a hair's breadth on
+    /// its roof has 100 M to go, not 99.99992 M.
+    /// </summary>
+    internal static float ToTheCentimetre(float metres) => MathF.Round(metres * 100f) / 100f;
 }

@@ -172,7 +172,10 @@ public partial class UI_Manager
 
     public void Load_Level_Data()
     {
-        target_show();
+        // The character-unlock hint leads to the character panel instead: the next level's briefing is not
+        // shown first, or its card would stand over that panel.
+        bool hint = CharacterHintDue();
+        if (!hint) target_show();
         DestroyConfetti();
         character_heli_reset();
         GameManager.isrewarded_check = false;
@@ -188,9 +191,7 @@ public partial class UI_Manager
         ParkBody();
         if (gm.Exists()) gm.isTouch_Disable(false);
 
-        var next = getNextBtnForComplete();
-        var hand = next.Exists() ? next!.transform.Find("handTutorial") : null;
-        if (hand is not null && hand.gameObject.activeSelf)
+        if (hint)
         {
             showCharacterPanelWithNextArrow();
             resetLevelCompleteButtons();
@@ -232,6 +233,14 @@ public partial class UI_Manager
         // Finishing the tutorial does not unlock level 2: while it is locked, the button plays the newest
         // level open instead of leaving the player on the menu it just passed through.
         levelsBtnClicked_level(GameManager.unlock_level >= 2 ? 2 : Mathf.Clamp(GameManager.unlock_level, 1, levels.Length));
+    }
+
+    /// <summary>The complete panel's next button carries the pointing hand of the character-unlock hint.</summary>
+    private bool CharacterHintDue()
+    {
+        var next = getNextBtnForComplete();
+        var hand = next.Exists() ? next!.transform.Find("handTutorial") : null;
+        return hand is not null && hand.gameObject.activeSelf;
     }
 
     /// <summary>The complete panel's next button ("retry" under its first child), looked up once.</summary>

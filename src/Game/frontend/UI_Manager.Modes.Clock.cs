@@ -1,4 +1,5 @@
 using SkylineSwing.Engine;
+using UiText = SkylineSwing.Engine.Text;
 
 namespace SkylineSwing.Game;
 
@@ -13,6 +14,27 @@ public partial class UI_Manager
         if (gm.ModeSeconds <= 0f || !GameManager.isTarget_time) return;
         setTimerText(GameManager.remainingTime);
         timerObj_Show();
+    }
+}
+
+// The briefing's line for the chosen mode's clock.
+public partial class UI_Manager
+{
+    /// <summary>The briefing's clock line, shown in the timed modes.</summary>
+    public UiText? modeClockTxt;
+
+    internal static string ModeClockLine(float seconds, bool endless) => endless
+        ? "A SPRINT: THE RUN ENDS IN <color=yellow>" + Whole((int)seconds) + "</color> SECONDS"
+        : "BEAT THE CLOCK: WIN WITHIN <color=yellow>" + Whole((int)seconds) + "</color> SECONDS";
+
+    /// <summary>A timed mode tells its clock on the briefing (a survival level's own clock is its target already).</summary>
+    private void setModeClockLine()
+    {
+        if (!modeClockTxt.Exists()) return;
+        var gm = GameManager.instance;
+        bool timed = gm.Exists() && gm.ModeClock > 0f && gm.RunClockSeconds > 0f && Target is { target: not Target_Type.Time };
+        modeClockTxt!.gameObject.SetActive(timed);
+        if (timed) modeClockTxt.text = ModeClockLine(gm.RunClockSeconds, IsEndless);
     }
 }
 

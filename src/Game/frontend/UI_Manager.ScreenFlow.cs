@@ -78,6 +78,7 @@ public partial class UI_Manager
         if (HouseAdScreen.FullScreenUp) return;
         // Escape while a key is asked for cancels the question, not the panel.
         if (OptionsEntry.instance.Exists() && OptionsEntry.instance!.CancelPrompt()) return;
+        if (CloseToast()) return;
         if (CloseTopDialog()) return;
         var mode = ModeSelectionPanel;
         if (Shown(mainMenu_panel) && !Shown(mode) && !Shown(character_panel) && !Shown(level_panel) && !Shown(quit_panel))
@@ -91,11 +92,15 @@ public partial class UI_Manager
         else if (Shown(gamePlay_panel)) pauseBtnClicked_gamePlay();
         else if (Shown(pause_panel)) resumeBtnClicked_pause();
         else if (Shown(complete_panel) || Shown(fail_panel)) { mainMenuBtnClicked_fail(); select_mainmenu(); }
+        // The endless dialog has no fail panel behind it: declining the revive starts the run again, as its bar does.
+        else if (Shown(rewarded_panel) && ReviveEndlessScript.EndlessDialogShown) ReviveEndlessScript.ins!.GiveUp();
         else if (Shown(rewarded_panel) && !Shown(not_enough_coins) && !Shown(noRewardedpanel)) { rewarded_hide(); fail_show(); }
         else if (Shown(noRewardedpanel)) noRewardedHide();
         else if (Shown(not_enough_coins)) nocahspasnelof();
         else if (Shown(rateUspanel)) RateUshide();
         else if (!Shown(target_Panel) && !Shown(completeTutorial_panel) && Shown(quit_panel) && Shown(mainMenu_panel)) noBtnClicked_quit();
+        // The briefing, before its tap: back to where the run was chosen.
+        else if (Shown(target_Panel) && Shown(tapToPlayBtn) && !Shown(mainMenu_panel)) BackFromBriefing();
     }
 
     // ---- show and hide ----
@@ -386,12 +391,15 @@ public partial class UI_Manager
     /// <summary>The ad manager is there to ask; every call site checks this first.</summary>
     private static bool AdsPresent => Ads_Manager._Instance.Exists();
 
-    /// <summary>The wrappers below take the ad path only when the game believes it is online.</summary>
+    /// <summary>The next level goes through an interstitial only when the game believes it is online.</summary>
     private static bool AdsOnline => I_InternetConnect.isInternetAvailable && AdsPresent;
 
-    public void HideSmallBanner() { if (AdsOnline) Ads_Manager._Instance!._HidePrimaryStandardBanner(); }
-    public void ShowLargeBannerAdAtTopRightAndInterstitial() { if (AdsOnline) Ads_Manager._Instance!._ShowPrimaryMediumRectangleBannerAt(AdPosition.TopRight); }
-    public void HideLargeBanner() { if (AdsOnline) Ads_Manager._Instance!._HidePrimaryMediumRectangleBanner(); }
+    // One rule for every ad the front end shows and hides: whenever the ad manager is there, online or not. A
+    // hide that asked for the connection let a banner shown offline (the complete panel's) stay up over the
+    // next run; the ad manager itself knows whether it has anything to show.
+    public void HideSmallBanner() => HideStandardBanner();
+    public void ShowLargeBannerAdAtTopRightAndInterstitial() => ShowLargeBannerTopRight();
+    public void HideLargeBanner() => HideLargeBannerIfPresent();
 
     /// <summary>An empty hook: the screens that call it ask for no advertisement.</summary>
     public void ShowLargeBannerAdAtTopRightAndAvailableInterstitial() { }

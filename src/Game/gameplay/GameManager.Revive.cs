@@ -15,13 +15,7 @@ public partial class GameManager
     /// <summary>Full reset of the character and the world for a new run.</summary>
     public void resetPlayer()
     {
-        player_reset_position();
-        SetCharacterBodyType(player, RigidbodyType2D.Static);
-        if (player.Exists())
-        {
-            player!.transform.position = startingPoint;
-            player.transform.rotation = Quaternion.identity;
-        }
+        ParkOnStartRoof();
         background_trigger.isTouchToRoad = false;
         var rope = RuntimeRope.instance;
         if (rope.Exists() && rope!.isChainObjectActive()) rope.Destroy_Chain();
@@ -60,6 +54,18 @@ public partial class GameManager
             power.seMegnetDeactive();
         }
         StopRocketRide();
+    }
+
+    /// <summary>The bound character stands frozen on the start roof, its limbs in their first pose, until the first rope.</summary>
+    public void ParkOnStartRoof()
+    {
+        player_reset_position();
+        SetCharacterBodyType(player, RigidbodyType2D.Static);
+        if (player.Exists())
+        {
+            player!.transform.position = startingPoint;
+            player.transform.rotation = Quaternion.identity;
+        }
     }
 
     /// <summary>The selected character's body parts back where the scene put them.</summary>

@@ -22,28 +22,44 @@ public class ReviveEndlessScript : Behaviour
     protected override void OnEnable()
     {
         ins = this;
-        if (started && endlessContent.Exists()) endlessContent!.SetActive(IsEndless);
+        if (started) ShowForm();
     }
 
     protected override void Start()
     {
         endlessContent = transform.Find("Endless")?.gameObject;
-        if (endlessContent.Exists()) endlessContent!.SetActive(IsEndless);
+        ShowForm();
         started = true;
     }
+
+    /// <summary>One form at a time: the endless dialog in an endless run, else the level run's offer.</summary>
+    private void ShowForm()
+    {
+        bool endless = IsEndless;
+        if (endlessContent.Exists()) endlessContent!.SetActive(endless);
+        var offer = transform.Find("card")?.gameObject;
+        if (offer.Exists() && offer!.activeSelf == endless) offer.SetActive(!endless);
+    }
+
+    /// <summary>Whether the endless dialog is the one showing.</summary>
+    public static bool EndlessDialogShown
+        => ins.Exists() && ins!.gameObject.activeInHierarchy && ins.endlessContent.Exists() && ins.endlessContent!.activeSelf;
 
     protected override void Update()
     {
         if (!timerBar.Exists()) return;
         if (isTimerRunnig) timerBar!.fillAmount += Time.deltaTime / CountdownSeconds;
-        if (timerBar!.fillAmount >= 1f)
-        {
-            var ui = UI_Manager.instance;
-            if (ui.Exists()) ui.restartBtnClicked_pause();
-            timerBar.fillAmount = 0f;
-            gameObject.SetActive(false);
-            isTimerRunnig = false;
-        }
+        if (timerBar!.fillAmount >= 1f) GiveUp();
+    }
+
+    /// <summary>No revive: the endless run starts again from its beginning (the bar ran out, or the back key).</summary>
+    public void GiveUp()
+    {
+        var ui = UI_Manager.instance;
+        if (ui.Exists()) ui.restartBtnClicked_pause();
+        if (timerBar.Exists()) timerBar!.fillAmount = 0f;
+        gameObject.SetActive(false);
+        isTimerRunnig = false;
     }
 
     /// <summary>The price comes out of the run's coins, not the wallet.</summary>

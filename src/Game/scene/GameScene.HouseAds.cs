@@ -9,21 +9,17 @@ public static partial class GameScene
     /// <summary>Above every panel of the interface, the loading curtain included.</summary>
     public const int HouseAdSortingOrder = 100;
 
-    // Banner sizes are the network's density-independent sizes, doubled for the 1080-unit-high canvas; the
-    // medium rectangle a little less, so it clears the dialogs in the middle of the screen.
-    private static readonly Vector2 StandardBannerSize = new(640f, 100f);
-    private static readonly Vector2 MediumRectangleSize = new(540f, 450f);
+    // Banner sizes are the network's density-independent sizes at one and a half times on the 1080-unit-high
+    // canvas: the banner then clears the screens' title ribbons, the medium rectangle the cards beside it.
+    private static readonly Vector2 StandardBannerSize = new(480f, 75f);
+    private static readonly Vector2 MediumRectangleSize = new(450f, 375f);
 
     private static void BuildHouseAdScreen()
     {
         var go = new GameObject("HouseAds", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = HouseAdSortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(go);
         var screen = go.AddComponent<HouseAdScreen>();
         var root = go.transform;
 
@@ -41,7 +37,9 @@ public static partial class GameScene
         var picture = Fill("creative", window);
         screen.fullImage = Img(picture, null, Color.white, raycast: true);
         screen.fullImage.preserveAspect = true;
-        picture.gameObject.AddComponent<Button>().onClick.AddListener(screen.CreativeClicked);
+        var creative = picture.gameObject.AddComponent<Button>();
+        creative.onClick.AddListener(screen.CreativeClicked);
+        creative.focusable = false;
         screen.fullTitle = Label("title", frame, "", 64, Color.white, TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 70f), new Vector2(1300f, 90f), UiArt.Ink, 4f);
         AdBadge(frame, TopLeft, new Vector2(30f, -30f));
         screen.closeButton = Round("close", frame, UiArt.Close, UiArt.Red, UiArt.RedDark, TopRight, new Vector2(40f, 40f), 120f).gameObject;
@@ -70,7 +68,10 @@ public static partial class GameScene
         var picture = Fill("creative", slot, size.y > 200f ? 10f : 5f);
         var image = Img(picture, null, Color.white, raycast: true);
         image.preserveAspect = true;
-        picture.gameObject.AddComponent<Button>().onClick.AddListener(clicked);
+        var creative = picture.gameObject.AddComponent<Button>();
+        creative.onClick.AddListener(clicked);
+        // The keys walk the game's own controls: an ad is opened with the pointer or not at all.
+        creative.focusable = false;
         AdBadge(slot, TopLeft, new Vector2(8f, -8f), small: size.y < 200f);
         return (slot, image);
     }

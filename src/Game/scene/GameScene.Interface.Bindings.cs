@@ -203,8 +203,7 @@ public static partial class GameScene
     /// <summary>The note that a share put the link on the clipboard.</summary>
     private static void BuildShareToast(UI_Manager ui)
     {
-        var toast = Rect("shareToast", ui.transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 96f));
-        toast.pivot = new Vector2(0.5f, 0f);
+        var toast = Rect("shareToast", ui.transform, Center, ToastPlace, new Vector2(900f, 96f));
         Img(toast, UiArt.Pill, Color.white);
         Label(Fill("label", toast, 8f), "LINK COPIED TO THE CLIPBOARD!", 44, Color.white, TextAnchor.MiddleCenter, UiArt.Navy, 3f);
         toast.gameObject.SetActive(false);

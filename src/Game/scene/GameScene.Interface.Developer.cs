@@ -13,11 +13,7 @@ public static partial class GameScene
         var root = new GameObject(DeveloperOverlayName, typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(root);
         var dev = root.AddComponent<Developer>();
 
         var panel = Rect("panel", root.transform, BottomLeft, BottomLeft, BottomLeft, new Vector2(24f, 24f), new Vector2(1040f, 290f));

@@ -22,7 +22,7 @@ public static partial class GameScene
         var shade = Rect("titleShade", panel, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0f, 460f));
         Img(shade, UiArt.Shade, Color.white);
 
-        var title = Label("title", panel, "Skyline Swing", 168, Color.white, TextAnchor.MiddleCenter, Top, new Vector2(0f, -70f), new Vector2(1500f, 210f), UiArt.Navy, 6f);
+        var title = Label("title", panel, "Skyline Swing", 168, Color.white, TextAnchor.MiddleCenter, Top, new Vector2(0f, -110f), new Vector2(1500f, 160f), UiArt.Navy, 6f);
         var drop = title.gameObject.AddComponent<Shadow>();
         drop.effectColor = new Color(0.02f, 0.05f, 0.15f, 0.55f);
         drop.effectDistance = new Vector2(0f, -14f);
@@ -51,14 +51,16 @@ public static partial class GameScene
         var exit = Round("exitBtnClicked_mainMenu", btns, UiArt.Close, UiArt.Red, UiArt.RedDark, TopLeft, new Vector2(36f, -36f), 110f);
         exit.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
 
-        // Replayed by the shop button: a short "coming soon" note above the shop button.
-        var soon = Rect("commingSoon", panel, Bottom, new Vector2(-380f, 240f), new Vector2(420f, 96f));
+        // Replayed by the shop button: a short "coming soon" note where the menu's notes show.
+        var soon = Rect("commingSoon", panel, Center, ToastPlace, new Vector2(420f, 96f));
         Img(soon, UiArt.Pill, Color.white);
         Label(Fill("label", soon, 8f), "COMING SOON!", 44, UiArt.Gold, TextAnchor.MiddleCenter, UiArt.Navy, 3f);
-        soon.pivot = new Vector2(0.5f, 0f);
         soon.gameObject.SetActive(false);
         ui.shopComingSoonTxt = soon.gameObject;
     }
+
+    /// <summary>The main menu's short notes: under the subtitle, above PLAY, clear of every control.</summary>
+    private static readonly Vector2 ToastPlace = new(0f, 20f);
 
     private static void BuildModeSelection(Transform root)
     {
@@ -152,9 +154,7 @@ public static partial class GameScene
         var go = new GameObject("healthDetail", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = 1;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(go);
         var follow = go.AddComponent<ShowWithPanel>();
         follow.panel = ui.character_panel;
         follow.overlay = canvas;
@@ -238,15 +238,17 @@ public static partial class GameScene
         var target = rt.gameObject.AddComponent<Level_Manager>();
         LevelTargets.Apply(level, target);
 
+        // A locked level keeps its number, drawn over the dark face with a small lock in the corner.
+        var lockRt = Fill("lock", rt);
+        Img(lockRt, UiArt.Button(new Color(0.16f, 0.18f, 0.28f), new Color(0.08f, 0.09f, 0.15f)), Color.white);
+        Icon("icon", lockRt, UiArt.Lock, new Color(0.72f, 0.75f, 0.86f, 1f), Center, new Vector2(46f, -40f), 40f);
+        lockRt.gameObject.SetActive(level > 1);
+
         var num = Rect("number", rt, Vector2.zero, Vector2.one, Center, Vector2.zero, Vector2.zero);
         num.offsetMin = new Vector2(8f, 14f);
         num.offsetMax = new Vector2(-8f, -4f);
         Label(num, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 68, Color.white, TextAnchor.MiddleCenter, UiArt.Navy, 3f);
 
-        var lockRt = Fill("lock", rt);
-        Img(lockRt, UiArt.Button(new Color(0.16f, 0.18f, 0.28f), new Color(0.08f, 0.09f, 0.15f)), Color.white);
-        Icon("icon", lockRt, UiArt.Lock, Color.white, Center, new Vector2(0f, 6f), 72f);
-        lockRt.gameObject.SetActive(level > 1);
 
         if (level == 1)
         {

@@ -24,9 +24,7 @@ public static partial class GameScene
         card.pivot = new Vector2(0f, 1f);
         Img(card, UiArt.Pill, Color.white);
         Icon("icon", card, UiArt.Clock, UiArt.Gold, Center, new Vector2(-226f, 30f), 56f);
-        Label("title", card, "CLOCK BONUS +5 SEC", 32, Color.white, TextAnchor.MiddleLeft, Center, new Vector2(-24f, 30f), new Vector2(340f, 44f), UiArt.Navy, 2f);
-        Icon("coin", card, UiArt.Coin, Color.white, Center, new Vector2(178f, 30f), 44f);
-        var balance = Label("balance", card, "0", 32, Color.white, TextAnchor.MiddleLeft, Center, new Vector2(240f, 30f), new Vector2(80f, 44f), UiArt.Navy, 2f);
+        Label("title", card, "CLOCK BONUS +5 SEC", 32, Color.white, TextAnchor.MiddleLeft, Center, new Vector2(40f, 30f), new Vector2(420f, 44f), UiArt.Navy, 2f);
         var track = Rect("track", card, Center, new Vector2(-120f, -32f), new Vector2(250f, 22f));
         Img(track, UiArt.Bar, new Color(0f, 0f, 0f, 0.4f));
         var fill = Img(Fill("fill", track, 3f), UiArt.Bar, UiArt.Gold);
@@ -46,15 +44,17 @@ public static partial class GameScene
         item.buyButton = buy;
         item.upgradeButton = upgrade;
         item.priceTexts = new[] { buyPrice, upPrice };
-        item.balanceText = balance;
+        // One coin figure on the panel: the bar's, which a purchase brings up to date.
+        item.balanceText = panel.Find("bar/coin_text")?.gameObject.GetComponent<UiText>();
     }
 
     private static UiText Picker(RectTransform panel, string name, string caption, string previous, string next, Vector2 pos)
     {
         var box = Rect(name, panel, Center, pos, new Vector2(560f, 120f));
         Img(box, UiArt.Pill, Color.white);
-        Label("caption", box, caption, 28, UiArt.Gold, TextAnchor.MiddleCenter, Top, new Vector2(0f, -20f), new Vector2(360f, 36f));
-        var value = Label("value", box, "", 42, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -14f), new Vector2(290f, 60f), UiArt.Navy, 2f);
+        // Caption over value, both between the two arrows.
+        Label("caption", box, caption, 28, UiArt.Gold, TextAnchor.MiddleCenter, Top, new Vector2(0f, -14f), new Vector2(240f, 32f));
+        var value = Label("value", box, "", 42, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -20f), new Vector2(240f, 56f), UiArt.Navy, 2f);
         Round(previous, box, UiArt.Back, UiArt.Blue, UiArt.BlueDark, Left, new Vector2(56f, 0f), 96f);
         Round(next, box, UiArt.Next, UiArt.Blue, UiArt.BlueDark, Right, new Vector2(-56f, 0f), 96f);
         return value;

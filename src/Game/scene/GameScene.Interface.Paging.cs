@@ -20,6 +20,17 @@ public static partial class GameScene
         pager.nextButton = next;
         pager.previousButton = prev;
         pages.pager = pager;
+        // One dot a page under the card, the shown page's bright.
+        pages.dots = new Image?[(LevelCount + pages.perPage - 1) / pages.perPage];
+        var dots = Rect("pageDots", panel, Center, new Vector2(0f, -300f), new Vector2(56f * pages.dots.Length + 40f, 48f));
+        Img(dots, UiArt.Pill, new Color(0.05f, 0.08f, 0.2f, 0.6f));
+        for (int i = 0; i < pages.dots.Length; i++)
+        {
+            var dot = Rect("page" + (i + 1), dots, Center, new Vector2((i - (pages.dots.Length - 1) * 0.5f) * 56f, 0f), new Vector2(28f, 28f));
+            var img = Img(dot, UiArt.Circle, Color.white);
+            img.type = Image.Type.Simple;
+            pages.dots[i] = img;
+        }
         AddDifficultyChips(panel);
     }
 }

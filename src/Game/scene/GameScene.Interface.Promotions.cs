@@ -29,12 +29,13 @@ public static partial class GameScene
         Label("caption", column, "MORE GAMES", 34, UiArt.Gold, TextAnchor.MiddleCenter, Top, new Vector2(0f, -34f), new Vector2(200f, 50f), UiArt.Navy, 3f);
         for (int i = 0; i < 2; i++)
         {
-            var slot = Slot("crossPromotionIcon_" + (i + 1), column, Top, new Vector2(0f, -82f - i * 190f), new Vector2(176f, 176f), PromoArt.HouseIcon(i));
+            var slot = Slot("crossPromotionIcon_" + (i + 1), column, Top, new Vector2(0f, -90f - i * 190f), new Vector2(176f, 176f), PromoArt.HouseIcon(i));
             slot.type = PromoImageStore.CrossPromotionType.icon;
             slot.iconIndex = i + 1;
         }
 
-        var banner = Slot("crossPromotionBanner", panel, BottomRight, new Vector2(-36f, 40f), new Vector2(470f, 78f), PromoArt.HouseBanner());
+        // Right of the menu's row of round buttons, clear of the settings gear.
+        var banner = Slot("crossPromotionBanner", panel, BottomRight, new Vector2(-36f, 40f), new Vector2(440f, 73f), PromoArt.HouseBanner());
         banner.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
         banner.type = PromoImageStore.CrossPromotionType.banner;
 
@@ -78,6 +79,7 @@ public static partial class GameScene
         b.targetGraphic = img;
         b.scaleOnPress = true;
         b.pressedScale = 0.96f;
+        b.focusable = false;
         return rt.gameObject.AddComponent<CrossPromitionAD>();
     }
 }

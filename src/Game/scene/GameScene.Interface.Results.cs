@@ -89,7 +89,8 @@ public static partial class GameScene
     {
         var panel = FullScreen("complete_panel", root, 0.55f);
         ui.complete_panel = panel.gameObject;
-        var card = Card("card", panel, "LEVEL COMPLETE", UiArt.Green, true, new Vector2(0f, -20f), new Vector2(1100f, 800f), 72);
+        // A little left of the middle: the medium rectangle that comes with this panel stands in the top-right corner.
+        var card = Card("card", panel, "LEVEL COMPLETE", UiArt.Green, true, new Vector2(-60f, -20f), new Vector2(1000f, 800f), 72);
         for (int i = 0; i < 3; i++)
             Icon("star" + i, card, UiArt.Star, UiArt.Gold, Top, new Vector2((i - 1) * 140f, i == 1 ? -140f : -160f), i == 1 ? 130f : 105f);
         ui.distance_txt_complete = ResultLine("distance_txt_complete", card, "DISTANCE COMPLETED : 150 M", 0);
@@ -100,8 +101,12 @@ public static partial class GameScene
         var next = Raised("retry", card, "NEXT", UiArt.Next, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, -250f), new Vector2(400f, 140f), 60);
         Hand(next.transform, new Vector2(150f, -70f), 110f);
         ui.nextBtnForComplete = next.gameObject;
-        Round("retryBtnClicked_fail", card, UiArt.Retry, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-330f, -250f), 130f);
-        Round("mainMenu", card, UiArt.Home, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(330f, -250f), 130f);
+        var retry = Round("retryBtnClicked_fail", card, UiArt.Retry, UiArt.Blue, UiArt.BlueDark, Center, new Vector2(-330f, -250f), 130f);
+        var menu = Round("mainMenu", card, UiArt.Home, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(330f, -250f), 130f);
+        // After the last level there is no NEXT: retry and menu close up in the middle.
+        var row = card.gameObject.AddComponent<SpacedRow>();
+        row.items = new[] { (RectTransform)retry.transform, (RectTransform)next.transform, (RectTransform)menu.transform };
+        row.gap = 70f;
     }
 
     private static void BuildRateUs(Transform root, UI_Manager ui)

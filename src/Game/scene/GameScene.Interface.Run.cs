@@ -135,6 +135,9 @@ public static partial class GameScene
         string[] sample = { "COVER <color=yellow>150</color> METER DISTANCE", "TIME <color=yellow>40</color> SECONDS", "GET <color=yellow>10</color> COINS" };
         for (int i = 0; i < 3; i++)
             ui.TargetTxt[i] = Label("TargetTxt" + i, card, sample[i], 56, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -30f - i * 84f), new Vector2(980f, 80f), HudOutline, 2f);
+        // Under the card, in the timed modes: the clock the run races.
+        ui.modeClockTxt = Label("modeClockTxt", panel, "", 46, Color.white, TextAnchor.MiddleCenter, Center, new Vector2(0f, -310f), new Vector2(1100f, 70f), UiArt.Navy, 3f);
+        ui.modeClockTxt.gameObject.SetActive(false);
 
         // The whole screen is the tap area, so a tap anywhere starts the countdown.
         var tap = Fill("tapToPlayBtn", panel);
@@ -163,11 +166,12 @@ public static partial class GameScene
     {
         var panel = Fill("threeTwoOne_panel", root);
         ui.threeTwoOne_panel = panel.gameObject;
-        // The button that continues after a revive; its first child is the prompt it shows when tappable.
+        // The button that continues after a revive; its first child is the prompt it shows when tappable. The
+        // count goes on to play by itself: a tap only starts it at once, and the prompt says so.
         var btn = Fill("threeTwoOneClickedAfterRewarded", panel);
         Img(btn, UiArt.White, new Color(1f, 1f, 1f, 0f), raycast: true);
         btn.gameObject.AddComponent<Button>().transition = Selectable.Transition.None;
-        var prompt = Label("tapToContinue", btn, "TAP TO CONTINUE", 56, Color.white, TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 160f), new Vector2(900f, 90f), HudOutline, 3f);
+        var prompt = Label("tapToContinue", btn, "TAP TO GO NOW", 56, Color.white, TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 160f), new Vector2(900f, 90f), HudOutline, 3f);
         prompt.gameObject.SetActive(false);
 
         // Above the character (whom the camera keeps at the centre), not over it.

@@ -20,13 +20,9 @@ public static partial class GameScene
         }
         ui.character_panel?.AddComponent<Character_panelScript>();
 
-        // Short notes hide themselves after a moment, and the back key closes them at once.
-        foreach (var note in new[] { ui.shopComingSoonTxt })
-        {
-            if (note is null) continue;
-            note.AddComponent<MessageBox>();
-            note.AddComponent<Back>().deactivateSelf = true;
-        }
+        // Short notes hide themselves after a moment; the back key closes them at once (the front end's own
+        // back key, so that the same press does not also ask to quit).
+        ui.shopComingSoonTxt?.AddComponent<MessageBox>();
 
         // The tutorial's START shows a moment after its card, so the tap that opened the card cannot also
         // press it; it hides again with the card.

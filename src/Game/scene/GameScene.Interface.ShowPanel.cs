@@ -32,8 +32,33 @@ public sealed class ShowOnlyPanel : Behaviour
             var child = root.GetChild(i);
             if (child.gameObject.name != "infoTxt") child.gameObject.SetActive(false);
         }
-        for (var t = target.transform; t is not null && t != root; t = t.parent) t.gameObject.SetActive(true);
+        // The revive dialog shows its endless form in endless runs only.
+        if (name == "Endless" && GameManager.instance is { } gm && gm.Exists()) gm.isEndlessMode = true;
+        // From the panel down to the object: a panel that picks its own parts on showing (the revive dialog's
+        // endless form) does so before the object asked for is shown.
+        var chain = new System.Collections.Generic.List<GameObject>();
+        for (var t = target.transform; t is not null && t != root; t = t.parent) chain.Add(t.gameObject);
+        for (int i = chain.Count - 1; i >= 0; i--) chain[i].SetActive(true);
+        ShowScreenAds(TopPanel(target.transform, root)?.name ?? name);
         return true;
+    }
+
+    /// <summary>The screen comes with the ad it carries in play: the banner over the menus, the medium rectangle with pause, quit and complete.</summary>
+    private static void ShowScreenAds(string panel)
+    {
+        var ads = Ads_Manager._Instance;
+        if (!ads.Exists()) return;
+        bool banner = panel is "mainMenu_panel" or GameScene.ModeSelectionPanelName or "character_panel" or "level_panel";
+        bool medium = panel is "pause_panel" or "complete_panel" or "quit_panel";
+        if (banner) ads!._ShowPrimaryStandardBannerAt(AdPosition.TopRight); else ads!._HidePrimaryStandardBanner();
+        if (medium) ads._ShowPrimaryMediumRectangleBannerAt(AdPosition.TopRight); else ads._HidePrimaryMediumRectangleBanner();
+    }
+
+    private static GameObject? TopPanel(Transform t, Transform root)
+    {
+        for (; t.parent is not null; t = t.parent)
+            if (t.parent == root) return t.gameObject;
+        return null;
     }
 
     private static GameObject? FindDeep(Transform t, string name)

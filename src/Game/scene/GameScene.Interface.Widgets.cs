@@ -14,6 +14,22 @@ internal static class UiKit
     public static readonly Vector2 Left = new(0f, 0.5f), Center = new(0.5f, 0.5f), Right = new(1f, 0.5f);
     public static readonly Vector2 BottomLeft = new(0f, 0f), Bottom = new(0.5f, 0f), BottomRight = new(1f, 0f);
 
+    /// <summary>
+    /// The interface's canvases hold the whole 1920 x 1080 reference screen at every window size: the canvas
+    /// grows past it on the longer side (taller for a narrow window, wider for a wide one) and never shrinks
+    /// below it, so what is laid out without overlap there stays so from 800 x 600 to 4K, either way round.
+    /// </summary>
+    public static CanvasScaler ReferenceScaler(GameObject canvas)
+    {
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = ReferenceScreen;
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        return scaler;
+    }
+
+    public static readonly Vector2 ReferenceScreen = new(1920f, 1080f);
+
     /// <summary>A rect pinned to one anchor point of its parent; the pivot sits on the anchor, so the position is an offset from it.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
         => Rect(name, parent, anchor, anchor, anchor, pos, size);

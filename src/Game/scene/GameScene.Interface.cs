@@ -1,4 +1,5 @@
 using SkylineSwing.Engine;
+using static SkylineSwing.Game.UiKit;
 
 namespace SkylineSwing.Game;
 
@@ -21,11 +22,7 @@ public static partial class GameScene
     {
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
+        ReferenceScaler(canvasGo);
         var ui = canvasGo.AddComponent<UI_Manager>();
         ctx.ui = ui;
         ctx.canvas = canvasGo;
@@ -68,6 +65,29 @@ public static partial class GameScene
         }
     }
 
+    /// <summary>Each screen's main button, where the first press of a key lands: the way on, or the safe answer.</summary>
+    public static readonly string[] MainButtons =
+    {
+        "GamePlay/pauseBtnClicked_gamePlay", "mainMenu_panel/mainMenuBtns/ShowModeSelectionPanel",
+        "ModeSelectionPanel/playBtnClicked_mainMenu", "character_panel/select", "level_panel/playBtnClicked_level",
+        "target_Panel/tapToPlayBtn", "threeTwoOne_panel/threeTwoOneClickedAfterRewarded", "pause_panel/card/resumeBtnClicked_pause",
+        "Rewarded_panel/card/showRewardedVideoBtnClicked_rewarded", "Rewarded_panel/Endless/DialogBox/ReviveWithShowRewardedAds",
+        "fail_panel/card/retryBtnClicked_fail", "complete_panel/card/retry", "rateUspanel/Panel/RateUsShow",
+        "quit_panel/card/noBtnClicked_quit", "setting_panel/card/setting_hide", "tutorial_panel/card/tutorial_hide",
+        "completeTutorial_panel/card/_LoadLevel2AfterTutorial", "tutorialStart_panel/card/show_tutorial_1_showHand",
+        "noRewardedpanel/card/okBtnClicked_noRewarded", "not_enough_coins/card/nocahspasnelof",
+    };
+
+    private static void MarkMainButtons(UI_Manager ui)
+    {
+        foreach (var path in MainButtons)
+        {
+            var b = ui.transform.Find(path)?.gameObject.GetComponent<Button>();
+            if (b is null) throw new System.InvalidOperationException("no main button at Canvas/" + path);
+            b.focusFirst = true;
+        }
+    }
+
     private static bool IsPanel(UI_Manager ui, GameObject go)
         => go == ui.mainMenu_panel || go == ui.loading_panel || go == ui.quit_panel || go == ui.tutorial_panel
         || go == ui.setting_panel || go == ui.options_panel || go == ui.records_panel || go == ui.pause_panel || go == ui.fail_panel || go == ui.complete_panel
@@ -88,6 +108,7 @@ public static partial class GameScene
             ghost.markerText = marker.GetComponentInChildren<Engine.Text>(true);
         }
         BindInterface(ctx, ui);
+        MarkMainButtons(ui);
         BuildPromotions(ui);
         PlaceInterfaceScripts(ui);
 

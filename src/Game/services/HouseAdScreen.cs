@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using SkylineSwing.Engine;
 using UiText = SkylineSwing.Engine.Text;
@@ -26,6 +27,7 @@ public class HouseAdScreen : Behaviour
     public float margin = 16f;
 
     private readonly List<LocalBanner> _visible = new();
+    private readonly List<Selectable> _controls = new(64);
     private readonly Dictionary<Texture2D, Sprite> _sprites = new();
     private LocalBanner? _shownStandard, _shownMedium;
     private LocalPresentation? _shownFull;
@@ -90,9 +92,36 @@ public class HouseAdScreen : Behaviour
             slot.anchorMin = slot.anchorMax = slot.pivot = anchor;
             slot.anchoredPosition = new Vector2((0.5f - anchor.x) * 2f * margin, (0.5f - anchor.y) * 2f * margin);
         }
+        // An ad never stands in a player's way: where the screen under it has a control, it waits off screen
+        // until that screen is gone (the layouts leave its corner free, so this is the exception).
+        if (CoversControl(slot.GetScreenRect()))
+        {
+            slot.gameObject.SetActive(false);
+            return null;
+        }
         if (!ReferenceEquals(banner, shown) && image is not null) image.sprite = SpriteOf(banner.Creative!.Image);
         return banner;
     }
+
+    /// <summary>Whether any shown control of the game's interface lies under this screen rectangle.</summary>
+    public bool CoversControl(Rect screenRect)
+    {
+        var ui = UI_Manager.instance;
+        if (!ui.Exists()) return false;
+        ui.gameObject.GetComponentsInChildren(false, _controls);
+        bool covered = false;
+        foreach (var c in _controls)
+        {
+            if (!c.isActiveAndEnabled || c.transform is not RectTransform rt) continue;
+            if (Overlap(rt.GetScreenRect(), screenRect)) { covered = true; break; }
+        }
+        _controls.Clear();
+        return covered;
+    }
+
+    /// <summary>Two rectangles share more than a hairline (touching edges do not count).</summary>
+    public static bool Overlap(Rect a, Rect b)
+        => MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin) > 0.5f && MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin) > 0.5f;
 
     private void SyncFullScreen(LocalPresentation? p)
     {

@@ -40,6 +40,7 @@ public class FlowRuleTests
     [InlineData("rewarded noCoins", "rewarded", "noCoins fail")]
     [InlineData("rate", "complete", "rate")]
     [InlineData("briefing quit menu", "quit briefing", "")]
+    [InlineData("briefing", "menu level", "briefing")]
     public void Back_key_runs_the_first_matching_rule(string before, string shownAfter, string hiddenAfter)
     {
         using var w = new FrontEndWorld();

@@ -69,7 +69,7 @@ public class ResultTextTests
     public static readonly TheoryData<bool, bool, bool, bool, bool, string, string, string> FailCases = new()
     {
         // distance, time, coin flags; distance done, coin done; expected lines (null-free: "" = hidden)
-        { true, false, false, false, false, "REMAINING DISTANCE : 76.5433 M", "", "" },
+        { true, false, false, false, false, "REMAINING DISTANCE : 76.54 M", "", "" },
         { true, false, false, true, false, "REMAINING DISTANCE : 0 M", "", "" },
         { false, true, true, false, false, "", "REMAINING TIME : 12 SEC", "REMAINING COINS : 6" },
         { false, false, true, false, true, "", "", "REMAINING COINS : 0" },
@@ -92,6 +92,23 @@ public class ResultTextTests
         AssertLine(w.Ui.time_txt_fail!, l2);
         AssertLine(w.Ui.coin_txt_fail!, l3);
         if (dist) Assert.Equal(Color.white, w.Ui.distance_txt_fail.color);
+    }
+
+    /// <summary>What is left is told to the centimetre: a settle of a hair's breadth on the roof shows no fraction.</summary>
+    [Theory]
+    [InlineData(0.0001f, "REMAINING DISTANCE : 150 M")]
+    [InlineData(0.00008f, "REMAINING DISTANCE : 150 M")]
+    [InlineData(100.5f, "REMAINING DISTANCE : 49.5 M")]
+    [InlineData(149.996f, "REMAINING DISTANCE : 0 M")]
+    public void The_distance_left_shows_no_drift(float covered, string line)
+    {
+        using var w = new FrontEndWorld();
+        Target(w, Target_Type.Distance, 150f, 0f, 0);
+        GameManager.isTarget_distance = true;
+        GameManager.isTarget_distance_done = false;
+        w.Gm.target_distance = covered;
+        w.Ui.setFailPanelText();
+        AssertLine(w.Ui.distance_txt_fail!, line);
     }
 
     [Fact]

@@ -153,6 +153,57 @@ public class ShopTests
         Assert.Equal(h.stamina, bars.GetChild(2).GetChild(0).gameObject.GetComponent<Slider>()!.value, 3);
     }
 
+    /// <summary>A character plays in the clothes of its portrait on the panel: the shirt's colour and the trousers'.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_character_plays_in_the_look_of_its_portrait(int c)
+    {
+        using var w = new FrontEndWorld();
+        var portrait = w.Ui.menu_player[c]!.GetComponent<Image>()!.sprite!.texture;
+        var body = w.Gm.players[c]!.transform.Find("body")!;
+        Texture2D Worn(string part) => (part.Length == 0 ? body : body.Find(part)!).gameObject.GetComponent<SpriteRenderer>()!.sprite!.texture;
+        void Same(Color shop, Color play, string what)
+            => Assert.True(System.MathF.Abs(shop.r - play.r) + System.MathF.Abs(shop.g - play.g) + System.MathF.Abs(shop.b - play.b) < 0.06f,
+                $"character {c}'s {what}: {shop} on the panel, {play} in play");
+        // The same height up the shirt's shading, clear of belts, badges and straps; the middle of a trouser leg.
+        Same(portrait.GetPixel(96, 172), Worn("").GetPixel(10, 40), "shirt");
+        Same(portrait.GetPixel(107, 60), Worn("legs").GetPixel(11, 30), "trousers");
+    }
+
+    /// <summary>
+    /// Whichever character is browsed to, it waits frozen on the start roof behind the menus, through the
+    /// briefing and the countdown, until the first rope, as the first one does; the run starts on that roof.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_browsed_character_stands_frozen_on_the_start_roof_until_the_first_rope(int c)
+    {
+        using var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); for (int i = 0; i < 3; i++) p.SetInt("player" + i, 1); });
+        var roof = w.Gm.startingPoint;
+        w.Script("click ShowModeSelectionPanel\nwait 0.1\nclick playBtnClicked_mainMenu\nwait 0.1");
+        for (int i = 0; i < c; i++) w.Script("click next\nwait 0.1");
+        Assert.Equal(c, UI_Manager.currentplayer);
+        void OnRoof(string when)
+        {
+            var body = w.Body;
+            Assert.True(body.activeInHierarchy, when);
+            Assert.Equal(RigidbodyType2D.Static, body.GetComponent<Rigidbody2D>()!.bodyType);
+            Assert.True((body.transform.position - roof).magnitude < 0.05f, $"{when}: the body is at {body.transform.position}, the roof at {roof}");
+        }
+        w.Seconds(3f);
+        OnRoof("behind the character panel");
+        w.Script("click select\nwait 0.1\nclick Canvas/level_panel/rect/scrolRect/content/1\nwait 0.6");
+        Assert.Contains("target_Panel", w.Panels);
+        OnRoof("at the briefing");
+        w.Script("click tapToPlayBtn\nwait 3.5");
+        Assert.Contains("GamePlay", w.Panels);
+        OnRoof("after the countdown");
+    }
+
     /// <summary>Winning level 8 with character 1 not owned: the complete panel points to next, which leads to the panel and the character.</summary>
     [Theory]
     [InlineData(60, true)]
@@ -174,8 +225,9 @@ public class ShopTests
 
         ui.nextBtnClicked_complete_new();
         w.Step();
-        Assert.True(ui.character_panel!.activeInHierarchy);
-        var panel = ui.character_panel.transform;
+        // One panel at a time: the character panel over the menu, no level briefing over it.
+        Assert.Equal(new[] { "mainMenu_panel", "character_panel" }, FrontEndReport.ActivePanels());
+        var panel = ui.character_panel!.transform;
         Button ButtonOf(string name) => panel.Find(name)!.gameObject.GetComponent<Button>()!;
         bool HandOn(string name) => panel.Find(name + "/handTutorial")!.gameObject.activeSelf;
         Assert.False(ButtonOf("back_btn").interactable);

@@ -5,8 +5,10 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 /// <summary>
-/// The three swingers, drawn part by part so each part can hang on its own body: a red-caped runner, a
-/// green ninja with a headband and a purple courier in a yellow cap. 64 pixels a world unit.
+/// The three swingers, drawn part by part so each part can hang on its own body: a runner in red with swept
+/// hair, a ninja in black with a golden headband, and a diver in teal with goggles and spiky hair. 64 pixels a
+/// world unit. The character panel's portraits are painted from the same looks, so a character plays as it
+/// was chosen.
 /// </summary>
 public static class CharacterArt
 {
@@ -14,12 +16,14 @@ public static class CharacterArt
 
     public enum Part { Torso, Head, UpperArm, Hand, Legs, Umbrella, Heli }
 
-    private readonly record struct Look(Color skin, Color shirt, Color shirtDark, Color pants, Color shoes, Color hair, Color accent, int hat);
+    /// <summary>What a character wears on its head: 0 swept hair, 1 a ninja's mask and band, 2 goggles and spiky hair.</summary>
+    internal readonly record struct Look(Color skin, Color shirt, Color shirtDark, Color pants, Color shoes, Color hair, Color accent, int hat);
 
-    private static Look LookOf(int character) => character switch
+    /// <summary>The one look of each character, in play and on the character panel.</summary>
+    internal static Look LookOf(int character) => character switch
     {
-        1 => new(Color.FromHex(0xE0AC7E), Color.FromHex(0x2E9E5B), Color.FromHex(0x1D6B3D), Color.FromHex(0x22303A), Color.FromHex(0x111820), Color.FromHex(0x1A1A1A), Color.FromHex(0xF04848), 1),
-        2 => new(Color.FromHex(0x8D5A3B), Color.FromHex(0x7A4CC7), Color.FromHex(0x54308F), Color.FromHex(0x3B5BA8), Color.FromHex(0xF2F2F2), Color.FromHex(0x2A1A10), Color.FromHex(0xFFC93C), 2),
+        1 => new(Color.FromHex(0xE8B48A), Color.FromHex(0x2B2D42), Color.FromHex(0x14151F), Color.FromHex(0x1C1D2B), Color.FromHex(0x0E0F16), Color.FromHex(0x14151F), Color.FromHex(0xFFB703), 1),
+        2 => new(Color.FromHex(0xC68B59), Color.FromHex(0x2A9D8F), Color.FromHex(0x1B6B61), Color.FromHex(0x1B6B61), Color.FromHex(0x2B2D42), Color.FromHex(0x3D2B1F), Color.FromHex(0xF4A261), 2),
         _ => new(Color.FromHex(0xF6C9A0), Color.FromHex(0xE53935), Color.FromHex(0xA82424), Color.FromHex(0x2F5FB3), Color.FromHex(0x3A2A20), Color.FromHex(0x6B3B1E), Color.FromHex(0xFFD54A), 0),
     };
 
@@ -65,15 +69,24 @@ public static class CharacterArt
                     case 0: // swept hair
                         p.Draw(Painter.Subtract(Painter.Circle(24, 26, 17), Painter.Circle(27, 18, 15)), Painter.Solid(k.hair), 4, 10, 44, 46);
                         break;
-                    case 1: // headband with flying tails
-                        p.Draw(Painter.Subtract(Painter.Circle(24, 26, 17), Painter.Circle(24, 17, 15)), Painter.Solid(k.hair), 4, 10, 44, 46);
-                        p.Rect(6, 28, 36, 5, k.accent);
-                        p.Line(8, 31, 1, 24, 3, k.accent);
-                        p.Line(8, 31, 2, 36, 3, k.accent);
+                    case 1: // a mask over all but the eyes, a headband with flying tails
+                        p.Draw(Painter.Subtract(Painter.Circle(24, 22, 16.5f), Painter.RoundedRect(11, 19, 28, 10, 5)), Painter.Solid(k.shirt), 4, 2, 44, 42);
+                        p.Rect(6, 30, 36, 5, k.accent);
+                        p.Line(8, 33, 1, 26, 3, k.accent);
+                        p.Line(8, 33, 2, 38, 3, k.accent);
                         break;
-                    default: // cap with a peak
-                        p.Draw(Painter.Subtract(Painter.Circle(24, 26, 18), Painter.Circle(24, 12, 17)), Painter.Solid(k.accent), 4, 10, 44, 48);
-                        p.RoundedRect(26, 27, 20, 5, 2, k.accent);
+                    default: // spiky hair, goggles on their strap
+                        p.Draw(Painter.Subtract(Painter.Circle(24, 26, 17), Painter.Circle(24, 17, 15)), Painter.Solid(k.hair), 4, 10, 44, 46);
+                        p.Polygon(k.hair, new Vector2(8, 34), new Vector2(18, 38), new Vector2(9, 47));
+                        p.Polygon(k.hair, new Vector2(17, 38), new Vector2(29, 39), new Vector2(24, 51));
+                        p.Polygon(k.hair, new Vector2(28, 38), new Vector2(39, 34), new Vector2(39, 47));
+                        p.Rect(5, 23, 38, 4, outline);
+                        p.Circle(30, 25, 5.5f, outline);
+                        p.Circle(19, 25, 5.5f, outline);
+                        p.Circle(30, 25, 4f, k.accent);
+                        p.Circle(19, 25, 4f, k.accent);
+                        p.Circle(31, 26.5f, 1.3f, Color.white);
+                        p.Circle(20, 26.5f, 1.3f, Color.white);
                         break;
                 }
                 return p.ToSprite(PixelsPerUnit, new Vector2(0.5f, 0.25f));

@@ -426,62 +426,54 @@ public static class UiArt
         p.RoundedRect(36, 8, 56, 20, 6, W);
     });
 
-    /// <summary>Portrait of a character for the character panel: three distinct swingers.</summary>
+    /// <summary>Portrait of a character for the character panel, in the look it plays in.</summary>
     public static Sprite Character(int which) => Cached("character-" + which, () =>
     {
         var p = new Painter(256, 320, "character-" + which);
-        var (suit, suitDark, accent, skin) = which switch
-        {
-            0 => (Color.FromHex(0xE63946), Color.FromHex(0xA4161A), Color.FromHex(0x1D3557), Color.FromHex(0xFFD7B0)),
-            1 => (Color.FromHex(0x2B2D42), Color.FromHex(0x14151F), Color.FromHex(0xFFB703), Color.FromHex(0xE8B48A)),
-            _ => (Color.FromHex(0x2A9D8F), Color.FromHex(0x1B6B61), Color.FromHex(0xF4A261), Color.FromHex(0xC68B59)),
-        };
+        var k = CharacterArt.LookOf(which);
         // Ground shadow, legs, body, arms, head.
         p.Draw(Painter.RoundedRect(64, 8, 128, 20, 10), Painter.Solid(new Color(0, 0, 0, 0.25f)), 60, 4, 196, 32, 6f);
-        p.RoundedRect(92, 18, 30, 100, 14, suitDark);
-        p.RoundedRect(134, 18, 30, 100, 14, suitDark);
-        p.RoundedRect(86, 14, 40, 18, 9, Ink);
-        p.RoundedRect(130, 14, 40, 18, 9, Ink);
-        p.RoundedRect(78, 96, 100, 118, 40, Painter.Vertical(suit, Color.Lerp(suit, Color.white, 0.25f), 96, 214));
-        p.Line(84, 196, 40, 250, 26, suit);
-        p.Line(172, 196, 206, 150, 26, suit);
-        p.Circle(38, 252, 15, skin);
-        p.Circle(208, 148, 15, skin);
-        p.Rect(82, 124, 92, 14, accent);
-        p.Circle(128, 248, 50, skin);
-        switch (which)
+        p.RoundedRect(92, 18, 30, 100, 14, k.pants);
+        p.RoundedRect(134, 18, 30, 100, 14, k.pants);
+        p.RoundedRect(86, 14, 40, 18, 9, k.shoes);
+        p.RoundedRect(130, 14, 40, 18, 9, k.shoes);
+        p.RoundedRect(78, 96, 100, 118, 40, Painter.Vertical(k.shirtDark, k.shirt, 96, 214));
+        p.Line(84, 196, 40, 250, 26, k.shirt);
+        p.Line(172, 196, 206, 150, 26, k.shirt);
+        p.Circle(38, 252, 15, k.skin);
+        p.Circle(208, 148, 15, k.skin);
+        p.Rect(82, 100, 92, 14, k.pants);
+        if (k.hat == 0) p.Polygon(k.accent, new Vector2(128, 148), new Vector2(146, 172), new Vector2(128, 196), new Vector2(110, 172));
+        if (k.hat == 1) p.Rect(80, 150, 96, 14, k.accent);
+        if (k.hat == 2) p.Line(92, 206, 162, 112, 12, k.accent);
+        p.Circle(128, 248, 50, k.skin);
+        p.Circle(112, 246, 6, Ink);
+        p.Circle(144, 246, 6, Ink);
+        p.Line(116, 222, 140, 222, 5, Ink);
+        switch (k.hat)
         {
-            case 0: // a cap with a visor
-                p.Draw(Painter.Subtract(Painter.Circle(128, 252, 52), Painter.Convex(new Vector2(0, 0), new Vector2(256, 0), new Vector2(256, 256), new Vector2(0, 256))), Painter.Solid(accent), 76, 250, 180, 306);
-                p.RoundedRect(120, 250, 76, 14, 7, accent);
+            case 0: // swept hair
+                p.Draw(Painter.Subtract(Painter.Circle(128, 258, 52), Painter.Circle(138, 234, 46)), Painter.Solid(k.hair), 74, 206, 182, 312);
                 break;
-            case 1: // a ninja mask with a bright band
-                p.Draw(Painter.Subtract(Painter.Circle(128, 248, 52), Painter.RoundedRect(86, 236, 84, 30, 14)), Painter.Solid(suit), 74, 194, 182, 302);
-                p.Rect(76, 268, 104, 12, accent);
-                p.Line(176, 274, 214, 290, 10, accent);
+            case 1: // a mask over all but the eyes, and the headband with its tails
+                p.Draw(Painter.Subtract(Painter.Circle(128, 248, 52), Painter.RoundedRect(86, 232, 84, 30, 14)), Painter.Solid(k.shirt), 74, 194, 182, 302);
+                p.Circle(112, 246, 6, Ink);
+                p.Circle(144, 246, 6, Ink);
+                p.Rect(76, 268, 104, 12, k.accent);
+                p.Line(176, 274, 214, 290, 10, k.accent);
                 break;
-            default: // goggles and spiky hair
-                var hair = Color.FromHex(0x3D2B1F);
-                p.RoundedRect(78, 262, 100, 28, 12, hair);
-                p.Polygon(hair, new Vector2(84, 278), new Vector2(112, 278), new Vector2(90, 308));
-                p.Polygon(hair, new Vector2(112, 280), new Vector2(144, 280), new Vector2(128, 314));
-                p.Polygon(hair, new Vector2(144, 278), new Vector2(172, 278), new Vector2(166, 308));
-                p.Rect(78, 248, 100, 12, Ink);
-                p.Circle(108, 254, 14, accent);
-                p.Circle(148, 254, 14, accent);
+            default: // spiky hair and goggles
+                p.Draw(Painter.Subtract(Painter.Circle(128, 262, 52), Painter.Circle(128, 236, 46)), Painter.Solid(k.hair), 74, 206, 182, 316);
+                p.Polygon(k.hair, new Vector2(84, 278), new Vector2(112, 278), new Vector2(90, 308));
+                p.Polygon(k.hair, new Vector2(112, 280), new Vector2(144, 280), new Vector2(128, 314));
+                p.Polygon(k.hair, new Vector2(144, 278), new Vector2(172, 278), new Vector2(166, 308));
+                p.Rect(78, 242, 100, 12, Ink);
+                p.Circle(108, 248, 16, Ink);
+                p.Circle(148, 248, 16, Ink);
+                p.Circle(108, 248, 12, k.accent);
+                p.Circle(148, 248, 12, k.accent);
                 break;
         }
-        if (which != 1)
-        {
-            p.Circle(112, 240, 6, Ink);
-            p.Circle(144, 240, 6, Ink);
-        }
-        else
-        {
-            p.Circle(112, 250, 6, Ink);
-            p.Circle(144, 250, 6, Ink);
-        }
-        p.Line(116, 222, 140, 222, 5, which == 1 ? suit : Ink);
         return p.ToSprite(100f, new Vector2(0.5f, 0f));
     });
 }
