@@ -54,7 +54,7 @@ public static partial class GameScene
             }
             view.tries[i] = Label("tries", row, "x0", 26, UiArt.Ink, TextAnchor.MiddleRight, Right, new Vector2(-8f, 0f), new Vector2(56f, 50f));
         }
-        Label("columns", levels, "LEVEL · BEST TIME · BEST DISTANCE · STARS · TRIES", 26, new Color(0.3f, 0.34f, 0.45f), TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 36f), new Vector2(920f, 40f));
+        Label("columns", levels, "LEVEL · BEST TIME · BEST DISTANCE · STARS · TRIES", 26, new Color(0.3f, 0.34f, 0.45f), TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 22f), new Vector2(920f, 40f));
 
         // Endless: the best distance and the last runs as bars.
         var endless = Card("endless", panel, "ENDLESS", UiArt.Orange, false, new Vector2(515f, -70f), new Vector2(580f, 780f), 52);

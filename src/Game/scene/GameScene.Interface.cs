@@ -76,6 +76,7 @@ public static partial class GameScene
         "quit_panel/card/noBtnClicked_quit", "setting_panel/card/setting_hide", "tutorial_panel/card/tutorial_hide",
         "completeTutorial_panel/card/_LoadLevel2AfterTutorial", "tutorialStart_panel/card/show_tutorial_1_showHand",
         "noRewardedpanel/card/okBtnClicked_noRewarded", "not_enough_coins/card/nocahspasnelof",
+        "options_panel/card/options_hide", "records_panel/recordsBackBtnClicked",
     };
 
     private static void MarkMainButtons(UI_Manager ui)
