@@ -42,3 +42,24 @@ public sealed class GameRun : IDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// A test asked for by name through an environment variable (a long soak, a measurement, a writer of the files
+/// the repository ships): without the variable it is reported skipped, with the variable to set, never passed.
+/// </summary>
+public sealed class FactWhenSetAttribute : Xunit.FactAttribute
+{
+    public FactWhenSetAttribute(string variable, string what) => Skip = WhenSet.Reason(variable, what);
+}
+
+/// <inheritdoc cref="FactWhenSetAttribute"/>
+public sealed class TheoryWhenSetAttribute : Xunit.TheoryAttribute
+{
+    public TheoryWhenSetAttribute(string variable, string what) => Skip = WhenSet.Reason(variable, what);
+}
+
+internal static class WhenSet
+{
+    public static string? Reason(string variable, string what)
+        => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable)) ? $"{what}: set {variable} to run it" : null;
+}
