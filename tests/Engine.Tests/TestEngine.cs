@@ -1,9 +1,21 @@
 using System;
 using SkylineSwing.Engine;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test class is in the assembly's one collection, one test at a time (see TestLanes).
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly, MaxParallelThreads = -1)]
 
 namespace SkylineSwing.Engine.Tests;
+
+/// <summary>
+/// How the tests share a process. One engine runs at a time in a process (EngineRuntime.Current, the log), so
+/// every test class is in the assembly's one collection and runs one test at a time: a new class is there unless
+/// it says otherwise. A class that touches no engine object, the runtime or the log (plain values and
+/// functions) may say [Collection(TestLanes.Beside)] and runs beside the rest.
+/// </summary>
+public static class TestLanes
+{
+    public const string Beside = "Beside the engine";
+}
 
 /// <summary>A fresh engine per test, stepped at a fixed 1/60 s with scripted input and no window.</summary>
 public sealed class TestEngine : IDisposable

@@ -3,9 +3,22 @@ using System.IO;
 using System.Text.Json.Nodes;
 using SkylineSwing.Engine;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test class is in the assembly's one collection, one test at a time (see TestLanes).
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly, MaxParallelThreads = -1)]
 
 namespace SkylineSwing.Game.Tests;
+
+/// <summary>
+/// How the tests share a process. The running engine, the game's statics, the log and the preferences are
+/// process-wide, so every test class is in the assembly's one collection and runs one test at a time: a new class
+/// is there unless it says otherwise. A class that touches none of that (it works on plain values, or only on
+/// processes and servers of its own) may say [Collection(TestLanes.Beside)] and runs beside the rest.
+/// Across processes: dotnet test runs the folders in slices, a test process each (TestSlices in Game.Tests.csproj).
+/// </summary>
+public static class TestLanes
+{
+    public const string Beside = "Beside the game";
+}
 
 /// <summary>Runs the real game executable's entry point in-process, in a fresh data folder.</summary>
 public sealed class GameRun : IDisposable
@@ -41,4 +54,25 @@ public sealed class GameRun : IDisposable
         Debug.SetLogFile(null);
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// A test asked for by name through an environment variable (a long soak, a measurement, a writer of the files
+/// the repository ships): without the variable it is reported skipped, with the variable to set, never passed.
+/// </summary>
+public sealed class FactWhenSetAttribute : Xunit.FactAttribute
+{
+    public FactWhenSetAttribute(string variable, string what) => Skip = WhenSet.Reason(variable, what);
+}
+
+/// <inheritdoc cref="FactWhenSetAttribute"/>
+public sealed class TheoryWhenSetAttribute : Xunit.TheoryAttribute
+{
+    public TheoryWhenSetAttribute(string variable, string what) => Skip = WhenSet.Reason(variable, what);
+}
+
+internal static class WhenSet
+{
+    public static string? Reason(string variable, string what)
+        => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable)) ? $"{what}: set {variable} to run it" : null;
 }

@@ -142,7 +142,10 @@ public sealed class Collector
             doc = await JsonDocument.ParseAsync(context.Request.Body, new JsonDocumentOptions { MaxDepth = 16 }, context.RequestAborted);
         }
         catch (JsonException) { return Results.BadRequest(new { error = "the body is not JSON" }); }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException) { return Results.StatusCode(StatusCodes.Status413PayloadTooLarge); }
+        // Kestrel's own refusal: 413 for a body past the limit, 400 for a broken one (a bad chunk).
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { return Results.StatusCode(e.StatusCode); }
+        // The sender went away in the middle of its batch: nobody to answer.
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested) { return Results.Empty; }
         var accepted = new List<string>();
         using (doc)
         {

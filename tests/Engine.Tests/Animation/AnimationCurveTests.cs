@@ -3,6 +3,7 @@ using Xunit;
 
 namespace SkylineSwing.Engine.Tests.Animation;
 
+[Collection(TestLanes.Beside)]
 public class AnimationCurveTests
 {
     public static TheoryData<string, AnimationCurve, float, float> Cases => new()

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace SkylineSwing.Engine.Tests.Audio;
 
+[Collection(TestLanes.Beside)]
 public class SynthTests
 {
     private const int Rate = 8000;

@@ -43,8 +43,9 @@ public class PreferenceStoreFaultTests
         { "binary noise", [0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B], "", true },
     };
 
+    // The huge file is 5 MiB: the cases are made when the theory runs, not carried through test discovery.
     [Theory]
-    [MemberData(nameof(HostileFiles))]
+    [MemberData(nameof(HostileFiles), DisableDiscoveryEnumeration = true)]
     public void AHostileFileNeverCrashesTheStoreNorIsLost(string name, byte[] content, string expectedKeys, bool setAside)
     {
         var dir = TempDir();

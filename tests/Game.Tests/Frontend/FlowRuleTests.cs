@@ -4,7 +4,7 @@ using Xunit;
 
 namespace SkylineSwing.Game.Tests.Frontend;
 
-/// <summary>The back key's rule order, the unlock rules and the rate-us schedule.</summary>
+/// <summary>The back key's rule order, the unlock rules, the rate-us schedule and what follows a won level.</summary>
 public class FlowRuleTests
 {
     private static GameObject? P(FrontEndWorld w, string name) => name switch
@@ -162,5 +162,102 @@ public class FlowRuleTests
         Assert.Equal(5, PlayerPrefs.GetInt("LevelNumber"));
         Assert.False(w.Ui.target_Panel!.activeSelf);
         Assert.True(w.Body.activeSelf);
+    }
+
+    [Fact]
+    public void The_back_key_closes_settings_and_how_to_play_first_top_most_first()
+    {
+        using var w = new FrontEndWorld();
+        w.Script("""
+            click setting_show
+            click tutotial_show
+            key back
+            """);
+        Assert.False(w.Ui.tutorial_panel!.activeSelf);
+        Assert.True(w.Ui.setting_panel!.activeSelf);
+        Assert.False(w.Ui.quit_panel!.activeSelf);
+        w.Script("key back");
+        Assert.False(w.Ui.setting_panel.activeSelf);
+        Assert.False(w.Ui.quit_panel.activeSelf);
+        Assert.True(w.Ui.mainMenu_panel!.activeSelf);
+        // With nothing over the menu, the key asks before quitting, as before.
+        w.Script("key back");
+        Assert.True(w.Ui.quit_panel.activeSelf);
+    }
+
+    [Fact]
+    public void Pausing_in_the_last_moment_of_the_countdown_leaves_only_the_pause_panel_and_back_resumes()
+    {
+        using var w = new FrontEndWorld(p => p.SetInt("isTutorial", 1));
+        w.Script("""
+            click ShowModeSelectionPanel
+            click playBtnClicked_mainMenuEndless
+            click select
+            wait 0.3
+            click tapToPlayBtn
+            wait 2.5
+            key back
+            wait 1
+            """);
+        Assert.True(w.Ui.pause_panel!.activeSelf);
+        Assert.False(w.Ui.gamePlay_panel!.activeSelf);
+        Assert.False(w.Ui.threeTwoOne_panel!.activeSelf);
+        Assert.False(GameManager.isPlayerTouchable);
+        w.Script("key back");
+        Assert.False(w.Ui.pause_panel.activeSelf);
+        Assert.True(w.Ui.gamePlay_panel.activeSelf);
+        Assert.True(GameManager.isPlayerTouchable);
+    }
+
+    [Fact]
+    public void Play_with_no_level_picked_starts_the_newest_unlocked_level()
+    {
+        using var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 4); });
+        w.Ui.playBtnClicked_level();
+        w.Seconds(0.3f);
+        Assert.Equal(4, GameManager.current_level);
+        Assert.Same(w.Ui.levels[3]!.GetComponent<Level_Manager>(), w.Gm.targetType);
+        Assert.True(w.Ui.target_Panel!.activeSelf);
+    }
+
+    [Fact]
+    public void The_celebration_title_gives_way_to_the_cards_that_come_over_it()
+    {
+        foreach (int level in new[] { 2, 3 }) // level 3 is due the rate-us card, level 2 goes straight to the complete card
+        {
+            using var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); });
+            w.Ui.levelsBtnClicked_level(level);
+            w.Seconds(0.3f);
+            w.Script("""
+                click tapToPlayBtn
+                wait 3.3
+                """);
+            GameManager.isTarget_distance_done = GameManager.isTarget_coin_done = true;
+            GameManager.remainingTime = 0f;
+            w.Ui.completeFunctionCall();
+            var title = GameObject.Find("Canvas")!.transform.Find("CongrateText")!.gameObject;
+            Assert.True(title.activeSelf);
+            w.Seconds(2.1f);
+            var card = level == 3 ? w.Ui.rateUspanel! : w.Ui.complete_panel!;
+            Assert.True(card.activeSelf, card.name);
+            Assert.False(title.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void A_won_level_celebrates_with_confetti_and_applause()
+    {
+        using var w = FrontEndWorld.TimedLevel(30f);
+        Assert.Equal("Player", w.Body.tag);
+        GameManager.isTarget_distance_done = true;
+        w.Step(2);
+        var confetti = GameObject.FindObjectOfType<ConfettiTag>();
+        Assert.NotNull(confetti);
+        Assert.True(confetti!.transform.position.y > w.Body.transform.position.y + 7f);
+        Assert.True(w.Ui.clapAudio!.activeSelf);
+        Assert.True(w.Ui.clapAudio.GetComponent<AudioSource>()!.isPlaying);
+        w.Seconds(GameSounds.Applause.length + 0.2f);
+        Assert.False(w.Ui.clapAudio.activeSelf);
+        Assert.NotNull(w.Ui.gamePlay_panel!.GetComponent<AudioSource>()!.clip);
     }
 }

@@ -73,6 +73,24 @@ public sealed class FrontEndWorld : IDisposable
         wait 3.3
         """);
 
+    /// <summary>Level 5 made a distance-and-time level of this many seconds, entered and started, its clock running.</summary>
+    public static FrontEndWorld TimedLevel(float time)
+    {
+        var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); });
+        var t = w.Ui.levels[4]!.GetComponent<Level_Manager>()!;
+        t.target = Target_Type.Distance_Time;
+        t.time_target = time;
+        t.distance_target = 5f;
+        w.Ui.levelsBtnClicked_level(5);
+        w.Seconds(0.3f);
+        w.Script("""
+            click tapToPlayBtn
+            wait 3.3
+            """);
+        GameManager.isTimerPlayable = true;
+        return w;
+    }
+
     public List<string> Panels => FrontEndReport.ActivePanels();
 
     public bool Shown(GameObject? go) => go is not null && go.activeInHierarchy;

@@ -156,4 +156,15 @@ public class InterfaceScriptTests
         w.Script("key f3");
         Assert.True(first.GetComponent<Developer>()!.Showing);
     }
+
+    [Fact]
+    public void The_sound_button_shows_whether_sound_is_on()
+    {
+        using var w = new FrontEndWorld();
+        var icon = Sound_Manager.instance.soundBtn!.transform.GetChild(0).gameObject.GetComponent<Image>()!;
+        w.Script("click soundBtnClicked");
+        Assert.Same(UiArt.SoundOff, icon.sprite);
+        w.Script("click soundBtnClicked");
+        Assert.Same(UiArt.SoundOn, icon.sprite);
+    }
 }

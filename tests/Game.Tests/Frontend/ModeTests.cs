@@ -119,29 +119,20 @@ public class ModeTests
         Assert.Equal(seconds / 2f, GameManager.remainingTime);
     }
 
-    [Fact]
-    public void A_timed_mode_keeps_a_shorter_limit_of_the_level_and_a_survival_level_keeps_its_own_clock()
+    [Theory]
+    [InlineData(2, Target_Type.Distance_Time, 25f, 25f)] // 60 Sec: the level's own 25 s is shorter and stays
+    [InlineData(1, Target_Type.Distance_Time, 45f, 30f)] // 30 Sec: a longer limit of the level gives way to the clock
+    [InlineData(1, Target_Type.Time, 45f, 45f)]          // a survival level keeps its own clock, even a longer one
+    public void A_timed_mode_keeps_a_shorter_limit_of_the_level_and_a_survival_level_keeps_its_own_clock(int mode, Target_Type kind, float levelLimit, float clock)
     {
-        using (var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); }))
-        {
-            GameManager.modeTypeIndex = 2; // 60 Sec
-            var t = w.Ui.levels[4]!.GetComponent<Level_Manager>()!;
-            t.target = Target_Type.Distance_Time;
-            t.time_target = 25f;
-            w.Ui.levelsBtnClicked_level(5);
-            w.Seconds(0.3f);
-            Assert.Equal(25f, GameManager.remainingTime);
-        }
-        using (var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); }))
-        {
-            GameManager.modeTypeIndex = 1; // 30 Sec
-            var t = w.Ui.levels[4]!.GetComponent<Level_Manager>()!;
-            t.target = Target_Type.Time;
-            t.time_target = 45f;
-            w.Ui.levelsBtnClicked_level(5);
-            w.Seconds(0.3f);
-            Assert.Equal(45f, GameManager.remainingTime);
-        }
+        using var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); });
+        GameManager.modeTypeIndex = mode;
+        var t = w.Ui.levels[4]!.GetComponent<Level_Manager>()!;
+        t.target = kind;
+        t.time_target = levelLimit;
+        w.Ui.levelsBtnClicked_level(5);
+        w.Seconds(0.3f);
+        Assert.Equal(clock, GameManager.remainingTime);
     }
 
     [Fact]

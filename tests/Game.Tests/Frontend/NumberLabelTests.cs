@@ -6,6 +6,7 @@ using Xunit;
 
 namespace SkylineSwing.Game.Tests.Frontend;
 
+[Collection(TestLanes.Beside)]
 public class NumberLabelTests
 {
     [Theory]

@@ -137,4 +137,23 @@ public class ReviveTests
         w.Runtime.SetPaused(false);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void After_a_time_out_revive_the_clock_shows_the_time_given_back_and_the_countdown_can_be_tapped_through()
+    {
+        using var w = FrontEndWorld.TimedLevel(30f);
+        PlayerPrefs.SetInt("coins", 10);
+        GameManager.remainingTime = 1.5f;
+        w.Seconds(1f);
+        Assert.True(w.Ui.rewarded_panel!.activeSelf);
+        w.Script("click Revive_at_coins");
+        Assert.Equal("15 SEC", w.Ui.timer!.text);
+        w.Seconds(0.2f);
+        var button = w.Ui.threeTwoOne_panel!.transform.Find("threeTwoOneClickedAfterRewarded")!;
+        Assert.True(button.gameObject.GetComponent<Button>()!.enabled);
+        Assert.True(button.GetChild(0).gameObject.activeSelf);
+        w.Script("click threeTwoOneClickedAfterRewarded");
+        Assert.False(w.Ui.threeTwoOne_panel.activeSelf);
+        Assert.Equal(RigidbodyType2D.Dynamic, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
+    }
 }

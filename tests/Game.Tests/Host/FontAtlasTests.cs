@@ -4,6 +4,7 @@ using Xunit;
 namespace SkylineSwing.Game.Tests.Host;
 
 /// <summary>The window font's mipmaps, made in memory off the window's thread.</summary>
+[Collection(TestLanes.Beside)]
 public class FontAtlasTests
 {
     [Fact]

@@ -71,10 +71,9 @@ public class PickupBotTests
     }
 
     /// <summary>Ten minutes of endless play (set SKYLINE_SOAK=1): coins, at least three power-ups, a flat frame cost.</summary>
-    [Fact]
+    [FactWhenSet("SKYLINE_SOAK", "a ten-minute soak")]
     public void Ten_minutes_of_endless_play_take_three_power_ups()
     {
-        if (Environment.GetEnvironmentVariable("SKYLINE_SOAK") != "1") return;
         using var run = new GameRun();
         Assert.Equal(0, run.Run("--start", "endless", "--autoplay", "--seconds", "600", "--seed", "1"));
         var r = run.Report();

@@ -133,16 +133,13 @@ public class HostileImageTests
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 
-    public static IEnumerable<object[]> DeadBases()
-    {
-        yield return new object[] { "refused", LoopbackServer.RefusedAddress() };
-        yield return new object[] { "unknown name", LoopbackServer.UnknownNameAddress };
-    }
-
     [Theory]
-    [MemberData(nameof(DeadBases))]
-    public void A_storage_that_cannot_be_reached_fails_each_download_with_a_log_line(string @case, string storageBase)
+    [InlineData("refused")]
+    [InlineData("unknown name")]
+    public void A_storage_that_cannot_be_reached_fails_each_download_with_a_log_line(string @case)
     {
+        // The address is made here, not in the case: a refused one holds a fresh port, and the case's name stays the same.
+        string storageBase = @case == "refused" ? LoopbackServer.RefusedAddress() : LoopbackServer.UnknownNameAddress;
         using var config = LoopbackServer.Bare(app => app.MapGet("/config.json", () => Results.Text(PromoSample.Config(), "application/json")));
         var settings = new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = storageBase + "promo/", requestTimeoutSeconds = 3 };
         using var w = PromotionFlowTests.World(settings);

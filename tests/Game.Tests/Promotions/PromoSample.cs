@@ -91,10 +91,9 @@ public class PromoSample
         return Path.Combine(dir?.FullName ?? ".", "tools", "PromoServer", "sample");
     }
 
-    [Fact]
+    [FactWhenSet("SKYLINE_WRITE_PROMO_SAMPLE", "draws tools/PromoServer/sample afresh")]
     public void Redraws_the_shipped_sample_when_asked()
     {
-        if (Environment.GetEnvironmentVariable("SKYLINE_WRITE_PROMO_SAMPLE") != "1") return;
         Write(RepositorySample());
     }
 

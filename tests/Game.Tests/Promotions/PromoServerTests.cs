@@ -1,3 +1,5 @@
+using System;
+using System.IO;
 using System.Net;
 using System.Net.Http;
 using System.Text;
@@ -62,7 +64,43 @@ public class PromoServerTests : IClassFixture<PromoServerTests.Served>
         Assert.Equal(1, server.Collector.duplicateCount);
         Assert.Equal(HttpStatusCode.BadRequest, (await Post("not json")).Item1);
         Assert.Equal(HttpStatusCode.BadRequest, (await Post("[1,2]")).Item1);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post("{\"events\":[{\"id\":\"" + new string('x', 2 * 1024 * 1024) + "\"}]}")).Item1);
         Assert.Equal(3, server.Collector.uniqueCount);
+    }
+
+    /// <summary>
+    /// A well-formed batch of good events, only too big: were any of it read, its ids would be kept. Its size is
+    /// either declared (the client waits for the server's go-ahead, so the refusal comes before the body) or not
+    /// (sent in chunks: the server refuses once it has read past the limit, and may close the connection while
+    /// the rest is still on its way, which the client sees as a broken connection in place of the 413).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_collector_refuses_an_oversized_batch_and_keeps_none_of_it(bool sizeDeclared)
+    {
+        await using var server = LoopbackServer.Promo();
+        // A long wait for the go-ahead: a busy machine must not make the client send the body unasked.
+        using var http = new HttpClient(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromMinutes(1) });
+        var body = new StringBuilder("{\"events\":[");
+        for (int i = 0; body.Length < 2 * 1024 * 1024; i++) body.Append(i == 0 ? "" : ",").Append("{\"id\":\"big-").Append(i).Append("\",\"pad\":\"").Append('x', 64).Append("\"}");
+        body.Append("]}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Url("collect")) { Content = new StringContent(body.ToString(), Encoding.UTF8, "application/json") };
+        request.Headers.ExpectContinue = true;
+        if (!sizeDeclared) request.Headers.TransferEncodingChunked = true;
+        try
+        {
+            using var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        }
+        catch (HttpRequestException e) when (!sizeDeclared && e.InnerException is IOException)
+        {
+            // The server closed the connection on the rest of the body after refusing it.
+        }
+        Assert.Equal(0, server.Collector!.uniqueCount);
+        Assert.Equal(0, server.Collector.batchCount);
+        // The server is still there for the next batch.
+        using var next = await http.PostAsync(server.Url("collect"), new StringContent("{\"events\":[{\"id\":\"a\"}]}", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+        Assert.Equal(new[] { "a" }, server.Collector.Ids);
     }
 }

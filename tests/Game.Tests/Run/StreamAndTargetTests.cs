@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using SkylineSwing.Engine;
+using SkylineSwing.Game.Tests.Frontend;
 using SkylineSwing.Game.Tests.Gameplay;
 using Xunit;
 
@@ -250,5 +251,21 @@ public class StreamAndTargetTests
         gm.resetTargetValues();
         Assert.Equal((0f, 60f, 0), (gm.target_distance, gm.target_time, gm.target_coin));
         Assert.False(GameManager.isTarget_distance_done || GameManager.isTarget_coin_done);
+    }
+
+    [Fact]
+    public void The_clock_stops_when_the_level_is_won()
+    {
+        using var w = FrontEndWorld.TimedLevel(4f);
+        w.Seconds(1.2f);
+        GameManager.isTarget_distance_done = true;
+        w.Step(2);
+        Assert.True(GameManager.isGameComplete);
+        float left = GameManager.remainingTime;
+        w.Seconds(4f);
+        Assert.Equal(left, GameManager.remainingTime);
+        Assert.True(w.Ui.complete_panel!.activeSelf);
+        Assert.False(w.Ui.rewarded_panel!.activeSelf);
+        Assert.DoesNotContain("level_fail_individual", w.EventNames());
     }
 }

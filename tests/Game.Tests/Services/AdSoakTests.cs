@@ -12,7 +12,7 @@ namespace SkylineSwing.Game.Tests.Services;
 /// </summary>
 public class AdSoakTests(ITestOutputHelper output)
 {
-    private static int? Minutes => int.TryParse(Environment.GetEnvironmentVariable("SKYLINE_AD_SOAK_MINUTES"), NumberStyles.None, CultureInfo.InvariantCulture, out int m) && m > 0 ? m : null;
+    private const string MinutesVariable = "SKYLINE_AD_SOAK_MINUTES";
 
     /// <summary>Plays what the bot does not: the result screens and the offers, as a player who always says yes.</summary>
     private sealed class PanelPlayer(ServicesWorld w)
@@ -91,12 +91,13 @@ public class AdSoakTests(ITestOutputHelper output)
         private static bool Shown(GameObject? go) => go is not null && go.activeInHierarchy;
     }
 
-    [Theory]
+    [TheoryWhenSet(MinutesVariable, "a soak of that many minutes of game time in each mode")]
     [InlineData(false)]
     [InlineData(true)]
     public void The_bot_plays_on_through_a_network_that_fails_at_random(bool endless)
     {
-        if (Minutes is not { } minutes) return;
+        string value = Environment.GetEnvironmentVariable(MinutesVariable)!;
+        Assert.True(int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int minutes) && minutes > 0, $"{MinutesVariable}={value} is not a number of minutes");
         var ads = new LocalAdSettings
         {
             Failure = AdFailureMode.Random, RandomFailureRate = 0.5, LoadLatencySeconds = 0.05, TimeoutSeconds = 0.5,

@@ -52,10 +52,10 @@ public class HouseAdFolderTests
     }
 
     /// <summary>Writes the creatives afresh (SKYLINE_WRITE_HOUSE_ADS=folder); how the shipped folder is made.</summary>
-    [Fact]
+    [FactWhenSet("SKYLINE_WRITE_HOUSE_ADS", "writes the house-ad creatives into the folder it names")]
     public void Write_the_house_ads_folder_when_asked()
     {
-        if (Environment.GetEnvironmentVariable("SKYLINE_WRITE_HOUSE_ADS") is not { Length: > 0 } folder) return;
+        string folder = Environment.GetEnvironmentVariable("SKYLINE_WRITE_HOUSE_ADS")!;
         Debug.consoleEnabled = false;
         HouseAdArt.WriteFolder(folder);
         Assert.True(File.Exists(Path.Combine(folder, HouseAdInventory.IndexFile)));

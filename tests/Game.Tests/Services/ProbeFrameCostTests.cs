@@ -32,10 +32,9 @@ public class ProbeFrameCostTests(ITestOutputHelper output)
         return ms[ms.Count / 2];
     }
 
-    [Fact]
+    [FactWhenSet("SKYLINE_MEASURE_PROBE", "a measurement of the frame cost, not a timed test")]
     public void A_silent_probe_server_leaves_the_frame_cost_unchanged()
     {
-        if (Environment.GetEnvironmentVariable("SKYLINE_MEASURE_PROBE") != "1") return;
         using var silent = new LoopbackServer(LoopbackServer.Silence);
         MedianFrameMs(null, 600); // warm-up
         var off = new List<double>();

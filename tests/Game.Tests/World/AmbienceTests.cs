@@ -126,4 +126,21 @@ public class AmbienceTests
         w.StepSeconds(0.3f);
         Assert.True(ps.isEmitting);
     }
+
+    [Fact]
+    public void Restarting_from_pause_brings_back_the_day()
+    {
+        using var w = RoadWorld.Endless();
+        var night = Camera.main!.transform.Find("Night")!.GetComponent<DayNight>()!;
+        var buildingNight = Camera.main.transform.Find("BuildingNight")!.GetComponent<DayNight>()!;
+        night.night = buildingNight.night = true;
+        w.Seconds(1f);
+        w.Script("""
+            click pauseBtnClicked_gamePlay
+            click restartBtnClicked_pause
+            """);
+        Assert.False(night.night);
+        Assert.False(buildingNight.night);
+        Assert.Equal(0f, night.GetComponent<SpriteRenderer>()!.color.a);
+    }
 }

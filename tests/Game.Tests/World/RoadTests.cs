@@ -204,4 +204,18 @@ public class RoadTests
         Assert.True(GameManager.ropesCreated > ropes, "no rope after the restart");
         Assert.True(w.Gm.lastValue > 5f, $"only {w.Gm.lastValue} m after the restart");
     }
+
+    [Fact]
+    public void The_run_reset_clears_the_road_and_the_power_ups()
+    {
+        using var w = RoadWorld.Level(5);
+        background_trigger.isTouchToRoad = true;
+        destroySelf.isResetFirstTime = true;
+        Power.isForce = Power.isMegnet = true;
+        w.Gm.resetPlayer();
+        Assert.False(background_trigger.isTouchToRoad);
+        Assert.False(destroySelf.isResetFirstTime);
+        Assert.False(Power.isForce);
+        Assert.False(Power.isMegnet);
+    }
 }

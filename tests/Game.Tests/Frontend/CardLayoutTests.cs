@@ -4,83 +4,17 @@ using Xunit;
 
 namespace SkylineSwing.Game.Tests.Frontend;
 
-/// <summary>What a new player met in the front end, each mended and shown as the player sees it.</summary>
-public class FrontEndMendTests
+/// <summary>
+/// The cards and buttons of the front end as a player reads them: result lines centred on their card, nothing
+/// over the character, nothing over a caption, captions legible on their face.
+/// </summary>
+public class CardLayoutTests
 {
     private static Rect ScreenRect(GameObject go) => ((RectTransform)go.transform).GetScreenRect();
 
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     private static Vector2 OnScreen(FrontEndWorld w, Vector3 world) => w.Gm.lastcamera!.WorldToScreenPoint(world);
-
-    [Fact]
-    public void The_back_key_closes_settings_and_how_to_play_first_top_most_first()
-    {
-        using var w = new FrontEndWorld();
-        w.Script("""
-            click setting_show
-            click tutotial_show
-            key back
-            """);
-        Assert.False(w.Ui.tutorial_panel!.activeSelf);
-        Assert.True(w.Ui.setting_panel!.activeSelf);
-        Assert.False(w.Ui.quit_panel!.activeSelf);
-        w.Script("key back");
-        Assert.False(w.Ui.setting_panel.activeSelf);
-        Assert.False(w.Ui.quit_panel.activeSelf);
-        Assert.True(w.Ui.mainMenu_panel!.activeSelf);
-        // With nothing over the menu, the key asks before quitting, as before.
-        w.Script("key back");
-        Assert.True(w.Ui.quit_panel.activeSelf);
-    }
-
-    [Fact]
-    public void Pausing_in_the_last_moment_of_the_countdown_leaves_only_the_pause_panel_and_back_resumes()
-    {
-        using var w = new FrontEndWorld(p => p.SetInt("isTutorial", 1));
-        w.Script("""
-            click ShowModeSelectionPanel
-            click playBtnClicked_mainMenuEndless
-            click select
-            wait 0.3
-            click tapToPlayBtn
-            wait 2.5
-            key back
-            wait 1
-            """);
-        Assert.True(w.Ui.pause_panel!.activeSelf);
-        Assert.False(w.Ui.gamePlay_panel!.activeSelf);
-        Assert.False(w.Ui.threeTwoOne_panel!.activeSelf);
-        Assert.False(GameManager.isPlayerTouchable);
-        w.Script("key back");
-        Assert.False(w.Ui.pause_panel.activeSelf);
-        Assert.True(w.Ui.gamePlay_panel.activeSelf);
-        Assert.True(GameManager.isPlayerTouchable);
-    }
-
-    [Fact]
-    public void The_celebration_title_gives_way_to_the_cards_that_come_over_it()
-    {
-        foreach (int level in new[] { 2, 3 }) // level 3 is due the rate-us card, level 2 goes straight to the complete card
-        {
-            using var w = new FrontEndWorld(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 20); });
-            w.Ui.levelsBtnClicked_level(level);
-            w.Seconds(0.3f);
-            w.Script("""
-                click tapToPlayBtn
-                wait 3.3
-                """);
-            GameManager.isTarget_distance_done = GameManager.isTarget_coin_done = true;
-            GameManager.remainingTime = 0f;
-            w.Ui.completeFunctionCall();
-            var title = GameObject.Find("Canvas")!.transform.Find("CongrateText")!.gameObject;
-            Assert.True(title.activeSelf);
-            w.Seconds(2.1f);
-            var card = level == 3 ? w.Ui.rateUspanel! : w.Ui.complete_panel!;
-            Assert.True(card.activeSelf, card.name);
-            Assert.False(title.activeSelf);
-        }
-    }
 
     [Theory]
     [InlineData(Target_Type.Distance)]
