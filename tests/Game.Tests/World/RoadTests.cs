@@ -156,6 +156,8 @@ public class RoadTests
         w.Input.Tap(w.Gm.lastcamera!.WorldToScreenPoint(w.Body.transform.position));
         w.Step(2);
         Assert.Equal(RigidbodyType2D.Dynamic, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
+        // Let go, the character no longer waits for that tap: its catcher is back above the start roof.
+        Assert.Equal(new Vector3(GameScene.CharacterStartX, GameScene.CharacterStartY, 0f), catcher.transform.position);
         // Falling again after the continue: no second offer.
         w.Seconds(6f);
         Assert.True(background_trigger.isTouchToRoad);
