@@ -158,8 +158,9 @@ public class RoadTests
         Assert.Equal(RigidbodyType2D.Dynamic, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
         // Let go, the character no longer waits for that tap: its catcher is back above the start roof.
         Assert.Equal(new Vector3(GameScene.CharacterStartX, GameScene.CharacterStartY, 0f), catcher.transform.position);
-        // Falling again after the continue: no second offer.
-        w.Seconds(6f);
+        // Falling again after the continue (under the umbrella, which takes its time): no second offer.
+        Assert.True(w.Gm.isUmbrela_active());
+        w.Seconds(12f);
         Assert.True(background_trigger.isTouchToRoad);
         Assert.True(w.Ui.fail_panel!.activeSelf);
         Assert.False(w.Ui.rewarded_panel!.activeSelf);
