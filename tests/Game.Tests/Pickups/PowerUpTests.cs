@@ -301,7 +301,7 @@ public class PowerUpTests
     [Fact]
     public void A_clock_that_runs_out_during_a_ride_stops_the_character_where_the_rocket_is()
     {
-        using var w = RoadWorld.Level(5); // 150 m in 40 s
+        using var w = RoadWorld.Level(3); // 150 m in 30 s
         GameManager.SetCharacterBodyType(w.Body, RigidbodyType2D.Dynamic);
         GameManager.isTimerPlayable = true;
         GameManager.remainingTime = 2.5f;
