@@ -47,7 +47,7 @@ public sealed class RunWatch : Behaviour
         if (body.y < lowestCharacterY) lowestCharacterY = body.y;
         var rope = RuntimeRope.instance;
         bool onRope = rope.Exists() && rope!.isChainObjectActive();
-        WatchFeel(gm, rope, onRope, body);
+        WatchFeel(gm, onRope, body);
         if (onRope)
         {
             var holder = rope!.chainsHolder!.transform;
@@ -65,9 +65,9 @@ public sealed class RunWatch : Behaviour
 
     private int _ropesSeen = -1;
 
-    private void WatchFeel(GameManager gm, RuntimeRope? rope, bool onRope, Vector3 body)
+    private void WatchFeel(GameManager gm, bool onRope, Vector3 body)
     {
-        int made = rope.Exists() ? rope!.ropesMade : 0;
+        int made = GameManager.ropesCreated;
         bool newRope = _ropesSeen >= 0 && made != _ropesSeen;
         _ropesSeen = made;
         bool underUmbrella = false;
