@@ -81,14 +81,21 @@ public sealed partial class Autoplayer
             Vector2 anchor = rope.pointA.Exists() ? (Vector2)rope.pointA!.position : c;
             if (!ReleaseNow(c - anchor, v) && !stalled) return null;
             // Hanging still with nothing safe in reach, a lower swing forward beats waiting for ever.
-            if (!Best(gm, cam, c, v, attached: !stalled, out var best)) return null;
-            if (best.x < anchor.x + 1.5f) return null;
-            return Tap(cam, best, now);
+            bool found = Best(gm, cam, c, v, attached: !stalled, out var best);
+            if (found && best.x >= anchor.x + 1.5f) return Tap(cam, best, now);
+            // Nothing worth taking from here, but the throw of this swing carries the character to a roof it
+            // cannot reach yet: let go into the sky and pick that roof in the air, rather than swing on and wait.
+            if (!stalled && FlightReaches(gm, cam, gm.player.transform.position, v, anchor.x + 1.5f, tapInterval + RopeDelay, SkyMargin) && SkyPoint(cam) is { } sky) return TapScreen(sky, now);
+            return null;
         }
 
-        // Hanging frozen at the start, or flying free: bite as soon as there is somewhere to bite.
+        // Hanging frozen at the start, or flying free: bite as soon as there is somewhere safe to bite; while the
+        // flight still comes to such a roof, wait for it, and only then take whatever keeps the swing highest.
         _stillSince = -1f;
-        if (!Best(gm, cam, c, frozen ? Vector2.zero : v, attached: false, out var p)) return null;
+        Vector2 moving = frozen ? Vector2.zero : v;
+        if (Best(gm, cam, c, moving, attached: true, out var p)) return Tap(cam, p, now);
+        if (!frozen && FlightReaches(gm, cam, gm.player.transform.position, v, c.x)) return null;
+        if (!Best(gm, cam, c, moving, attached: false, out p)) return null;
         return Tap(cam, p, now);
     }
 
@@ -123,12 +130,56 @@ public sealed partial class Autoplayer
         return angle > 10f && v.y < 0.3f && v.y > -1.5f;
     }
 
-    private Vector2 Tap(Camera cam, Vector2 world, float now)
+    private Vector2 Tap(Camera cam, Vector2 world, float now) => TapScreen(cam.WorldToScreenPoint(new Vector3(world.x, world.y, 0f)), now);
+
+    private Vector2 TapScreen(Vector2 screen, float now)
     {
         _lastTap = now;
         Taps++;
-        return cam.WorldToScreenPoint(new Vector3(world.x, world.y, 0f));
+        return screen;
     }
+
+    /// <summary>How long ahead the bot follows a throw, and in what steps.</summary>
+    private const float FlightLook = 1.6f, FlightStep = 0.1f, HandSwing = 1f;
+    /// <summary>How much higher than the street's clearance the swing of a roof picked before letting go must stay.</summary>
+    private const float SkyMargin = 1.5f;
+
+    /// <summary>
+    /// Whether a free flight of the body from <paramref name="c"/> moving at <paramref name="v"/> comes, while
+    /// still well above the street, to a point from which a safe anchor beyond <paramref name="beyondX"/> is in
+    /// reach, as the camera following the character will show it then.
+    /// </summary>
+    private bool FlightReaches(GameManager gm, Camera cam, Vector2 c, Vector2 v, float beyondX, float from = FlightStep, float margin = 0f)
+    {
+        if (v.x <= 0f) return false;
+        for (float t = from; t <= FlightLook; t += FlightStep)
+        {
+            // The body flies as thrown; the release spins the figure about it, so the hand may then be anywhere
+            // within an arm of it, down to a metre below.
+            var p = c + v * t + new Vector2(0f, -0.5f * Gravity * t * t - HandSwing);
+            var pv = v + new Vector2(0f, -Gravity * t);
+            if (p.y < LowestSwing + 1f) return false;
+            if (Best(gm, cam, p, pv, attached: true, out var anchor, p - c, margin) && anchor.x >= beyondX) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A point of the screen's upper half where a tap meets the sky, not a building or the plane; null when there is none.</summary>
+    private static Vector2? SkyPoint(Camera cam)
+    {
+        for (int i = 0; i < SkyTries.Length; i++)
+        {
+            var screen = new Vector2(Screen.width * SkyTries[i].x, Screen.height * SkyTries[i].y);
+            if (Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)
+                && !hit.collider!.gameObject.CompareTag("Building") && hit.collider.gameObject.name != "airPlane"
+                && hit.collider.gameObject.name != "emptyCollider")
+                return screen;
+        }
+        return null;
+    }
+
+    /// <summary>Where the bot looks for sky, as shares of the screen: the upper middle first, clear of the corner that takes no taps.</summary>
+    private static readonly Vector2[] SkyTries = { new(0.45f, 0.75f), new(0.25f, 0.75f), new(0.6f, 0.7f), new(0.1f, 0.7f), new(0.35f, 0.6f) };
 
     private bool FindHand(RuntimeRope rope)
     {
@@ -143,7 +194,7 @@ public sealed partial class Autoplayer
     /// least <see cref="LowestSwing"/> high. On a swinging rope the bot would rather swing on than take a worse one;
     /// flying free or hanging still with nothing that safe in reach, it takes the anchor whose swing stays highest.
     /// </summary>
-    private bool Best(GameManager gm, Camera cam, Vector2 c, Vector2 v, bool attached, out Vector2 best)
+    private bool Best(GameManager gm, Camera cam, Vector2 c, Vector2 v, bool attached, out Vector2 best, Vector2 viewShift = default, float margin = 0f)
     {
         best = default;
         float bestScore = float.NegativeInfinity;
@@ -156,7 +207,7 @@ public sealed partial class Autoplayer
         Vector2 v1 = v + new Vector2(0f, -Gravity * RopeDelay);
         float energyBefore = 0.5f * v1.sqrMagnitude;
 
-        var camPos = cam.transform.position;
+        var camPos = cam.transform.position + new Vector3(viewShift.x, viewShift.y, 0f);
         float halfH = (0f - camPos.z) * Mathf.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         float halfW = halfH * cam.aspect;
         float viewTop = camPos.y + halfH * 0.92f, viewBottom = camPos.y - halfH * 0.92f;
@@ -183,7 +234,7 @@ public sealed partial class Autoplayer
                 if (length > maxRope) continue;
                 float low = p.y - length;
                 if (low > rescueLow) { rescueLow = low; rescue = p; rescued = true; }
-                if (low < LowestSwing) continue;
+                if (low < LowestSwing + margin) continue;
                 float loss = Bite(p, c1, v1, length, out float forward);
                 if (forward < 0f) continue; // the swing would carry the character backwards
                 // Energy kept (as height it could reach), progress (an anchor further on is a longer stride) and

@@ -34,6 +34,12 @@ public static class RunReportState
             state["characterInViewFraction"] = System.Math.Round(watch.characterInViewFraction, 4);
             state["lowestCharacterY"] = float.IsFinite(watch.lowestCharacterY) ? System.Math.Round(watch.lowestCharacterY, 2) : null;
             state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
+            var feel = watch.Feel;
+            state["outcomeSeconds"] = Rounded(feel.outcomeSeconds, 2);
+            state["medianRopeInterval"] = Rounded(feel.medianRopeInterval, 3);
+            state["freeFlightShare"] = Rounded(feel.freeFlightShare, 4);
+            state["highestCharacterY"] = Rounded(feel.highestCharacterY, 2);
+            state["umbrellaFastestFall"] = Rounded(feel.umbrellaFastestFall, 2);
         }
 
         state["failReason"] = FailReason(gm);
@@ -58,6 +64,8 @@ public static class RunReportState
         if (gm.TimedOut) return "time";
         return null;
     }
+
+    private static double? Rounded(float? value, int digits) => value is { } v ? System.Math.Round(v, digits) : null;
 
     private static JsonObject Point(Vector3 p) => new()
     {

@@ -273,7 +273,8 @@ public partial class UI_Manager
         {
             GameManager.SetCharacterBodyType(body, RigidbodyType2D.Dynamic);
         }
-        GameManager.isEmptyColliderTouchBodyShouldDynamic = false;
+        if (gm.Exists()) gm.ReviveHoldOver();
+        else GameManager.isEmptyColliderTouchBodyShouldDynamic = false;
         if (gm.Exists()) gm.umbrella_enable();
     }
 

@@ -146,7 +146,8 @@ public sealed class AimReticle : Behaviour
 
     /// <summary>
     /// The closest point of a roof edge in view to <paramref name="aim"/>, just inside the building so a shot there
-    /// holds. A roof above the view does not count: the reticle stays where the player can see it.
+    /// holds. A roof above the view is not seen: the reticle stays where the player can see it, at the top of the
+    /// view on that building's face.
     /// </summary>
     private bool NearestRoof(GameManager gm, Vector3 aim, float viewTop, out Vector2 best)
     {
@@ -157,9 +158,11 @@ public sealed class AimReticle : Behaviour
         {
             if (!gm.TryGetBuilding(slot, out var bounds)) continue;
             float x = Mathf.Clamp(aim.x, bounds.min.x + 0.3f, bounds.max.x - 0.3f);
-            var p = new Vector2(x, bounds.max.y - 0.25f);
-            if (p.y > viewTop) continue;
-            float d = (p - (Vector2)aim).sqrMagnitude;
+            float roof = bounds.max.y - 0.25f;
+            bool seen = roof <= viewTop;
+            var p = new Vector2(x, seen ? roof : viewTop);
+            // A tower rising out of the view catches the aim all along its face, up to the top of the view.
+            float d = seen ? (p - (Vector2)aim).sqrMagnitude : (p.x - aim.x) * (p.x - aim.x);
             if (d < bestD) { bestD = d; best = p; found = true; }
         }
         return found;

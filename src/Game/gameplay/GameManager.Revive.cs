@@ -54,6 +54,8 @@ public partial class GameManager
             power.seMegnetDeactive();
         }
         StopRocketRide();
+        if (_emptyCollider.Exists()) _emptyCollider!.transform.position = _emptyColliderHome;
+        RunWatch.RunReset();
     }
 
     /// <summary>The bound character stands frozen on the start roof, its limbs in their first pose, until the first rope.</summary>
@@ -160,11 +162,30 @@ public partial class GameManager
         player!.transform.position = new Vector3(x, ReviveHeight, -1f);
         player.transform.rotation = Quaternion.identity;
         // The tap that lets the hanging character drop is a tap on the character: its catcher hangs with it.
-        if (!_emptyCollider.Exists()) _emptyCollider = GameObject.Find("emptyCollider");
-        if (_emptyCollider.Exists()) _emptyCollider!.transform.position = new Vector3(x, ReviveHeight, 0f);
+        if (EmptyCollider() is { } empty) empty.transform.position = new Vector3(x, ReviveHeight, 0f);
     }
 
     private GameObject? _emptyCollider;
+    private Vector3 _emptyColliderHome;
+
+    /// <summary>The catcher of the tap that drops a revived character, and where the scene put it (above the start roof).</summary>
+    private GameObject? EmptyCollider()
+    {
+        if (_emptyCollider.Exists()) return _emptyCollider;
+        _emptyCollider = GameObject.Find("emptyCollider");
+        if (_emptyCollider.Exists()) _emptyColliderHome = _emptyCollider!.transform.position;
+        return _emptyCollider.Exists() ? _emptyCollider : null;
+    }
+
+    /// <summary>
+    /// The revived character no longer waits for the tap that drops it (it was tapped, or the countdown let it
+    /// go): its catcher goes back above the start roof, where a tap on it is a tap on the sky like any other.
+    /// </summary>
+    public void ReviveHoldOver()
+    {
+        isEmptyColliderTouchBodyShouldDynamic = false;
+        if (_emptyCollider.Exists()) _emptyCollider!.transform.position = _emptyColliderHome;
+    }
 
     /// <summary>The endless counters back to their first values.</summary>
     public void ResetEndlessGame()

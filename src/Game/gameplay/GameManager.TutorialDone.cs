@@ -22,12 +22,13 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// The tutorial's extra buildings go and the first one becomes an ordinary tap target. The tutorial's tap
-    /// catcher goes off with them: left on, every tap that misses a building would drop the rope in play.
+    /// The tutorial's extra buildings go and the first one becomes an ordinary tap target. The tap catcher behind
+    /// the city stays on from now: a tap on the sky lets go of the rope, the player's way to fly free and pick
+    /// the next roof in the air.
     /// </summary>
     internal void TutorialSceneryToNormal()
     {
-        if (backgroundColliderTutorial.Exists()) backgroundColliderTutorial!.enabled = false;
+        if (backgroundColliderTutorial.Exists()) backgroundColliderTutorial!.enabled = true;
         if (first3BuildingTutorial is null || !first3BuildingTutorial.Exists()) return;
         var t = first3BuildingTutorial;
         for (int i = 1; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(false);

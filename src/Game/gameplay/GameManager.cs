@@ -274,7 +274,7 @@ public partial class GameManager : Behaviour
         }
         else if (target.name == "emptyCollider" && isEmptyColliderTouchBodyShouldDynamic)
         {
-            isEmptyColliderTouchBodyShouldDynamic = false;
+            ReviveHoldOver();
             var rb = player.Exists() ? player!.GetComponent<Rigidbody2D>() : null;
             if (rb is not null && rb.bodyType == RigidbodyType2D.Static) SetCharacterBodyType(player, RigidbodyType2D.Dynamic);
         }

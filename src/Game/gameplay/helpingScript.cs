@@ -42,7 +42,8 @@ public class helpingScript : Behaviour
             if (gm.Exists() && !paused) gm.isTouch_Enable();
         }
         else SetTappable(false);
-        GameManager.isEmptyColliderTouchBodyShouldDynamic = false;
+        if (gm.Exists()) gm.ReviveHoldOver();
+        else GameManager.isEmptyColliderTouchBodyShouldDynamic = false;
         if (gm.Exists() && gm.isReviving)
         {
             gm.isReviving = false;

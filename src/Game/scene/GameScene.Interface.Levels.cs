@@ -3,36 +3,37 @@ using SkylineSwing.Engine;
 namespace SkylineSwing.Game;
 
 /// <summary>
-/// The targets of the 20 levels, carried by the level buttons. The first is the tutorial's short hop; after it
-/// every kind of target appears early, and the numbers grow so each level asks a little more than the last.
-/// The gaps widen with the level, and a wide gap is crossed only once a swing has built up, so the late timed
-/// levels ask for less distance per second than the early ones; on the widest gaps of the last level, merely
-/// staying up for a minute is the test.
+/// The targets of the 20 levels, carried by the level buttons. The gap and the height of the buildings follow the
+/// level (two levels a step); the targets are set so that every level takes the first character between a quarter
+/// of a minute and two and a half minutes once it swings well, and each level asks at least as much as the one
+/// before it: a wider gap on every odd level, and on every even one a longer way, more coins or a tighter clock
+/// than the level before. A clock that is a limit leaves about a quarter of itself to a good run. Every kind of
+/// target comes at least twice. docs/levels.md has the curve as the bot plays it.
 /// </summary>
 internal static class LevelTargets
 {
     private static readonly (Target_Type kind, float distance, float time, int coins)[] Table =
     {
-        (Target_Type.Distance, 50, 0, 0),
-        (Target_Type.Distance, 100, 0, 0),
-        (Target_Type.Coin, 0, 0, 10),
-        (Target_Type.Time, 0, 20, 0),
-        (Target_Type.Distance_Time, 150, 40, 0),
-        (Target_Type.Distance_Coin, 200, 0, 15),
-        (Target_Type.Time_Coin, 0, 45, 8),
-        (Target_Type.Distance, 300, 0, 0),
-        (Target_Type.Distance_Time, 150, 50, 0),
-        (Target_Type.Coin, 0, 0, 15),
-        (Target_Type.Distance_Coin, 250, 0, 5),
-        (Target_Type.Time, 0, 40, 0),
-        (Target_Type.Distance_Time_Coin, 100, 60, 6),
-        (Target_Type.Distance, 450, 0, 0),
-        (Target_Type.Time_Coin, 0, 45, 7),
-        (Target_Type.Distance_Time, 100, 80, 0),
-        (Target_Type.Distance_Coin, 220, 0, 12),
-        (Target_Type.Coin, 0, 0, 14),
-        (Target_Type.Distance_Time_Coin, 60, 90, 6),
-        (Target_Type.Time, 0, 60, 0),
+        (Target_Type.Distance, 115, 0, 0),
+        (Target_Type.Coin, 0, 0, 20),
+        (Target_Type.Distance_Time, 150, 30, 0),
+        (Target_Type.Time, 0, 35, 0),
+        (Target_Type.Distance_Coin, 160, 0, 10),
+        (Target_Type.Time_Coin, 0, 36, 18),
+        (Target_Type.Distance, 170, 0, 0),
+        (Target_Type.Distance_Time, 180, 90, 0),
+        (Target_Type.Time_Coin, 0, 55, 9),
+        (Target_Type.Distance_Time_Coin, 200, 55, 5),
+        (Target_Type.Distance, 200, 0, 0),
+        (Target_Type.Distance_Time, 210, 120, 0),
+        (Target_Type.Time, 0, 75, 0),
+        (Target_Type.Distance_Coin, 220, 0, 5),
+        (Target_Type.Distance, 230, 0, 0),
+        (Target_Type.Coin, 0, 0, 8),
+        (Target_Type.Distance, 200, 0, 0),
+        (Target_Type.Coin, 0, 0, 9),
+        (Target_Type.Distance_Time_Coin, 160, 140, 7),
+        (Target_Type.Distance_Time, 180, 165, 0),
     };
 
     public static int Count => Table.Length;

@@ -12,35 +12,39 @@ public static partial class GameScene
     private readonly record struct BuildingKind(string name, WorldArt.Facade facade, float width, float height, WorldArt.Roof roof);
 
     // Easy: broad, friendly blocks, tall enough to swing from across the widest gaps. Level runs add up to 0.4 to
-    // their height scale (tops 15 to 19 above the street line on level 1, 10 to 13 on level 20).
+    // their height scale (tops 19 to 23 above the street line on level 1, above the view; 13 to 16 on level 20,
+    // so even the last levels' roofs stand at the top of the view of a character swinging low). They are wide:
+    // the gap the level sets is measured middle to middle, so a broad block leaves a void a throw can cross and
+    // shows its near edge sooner when the gaps are widest, while the narrowest gaps of the first levels still
+    // leave a street between two blocks.
     private static readonly BuildingKind[] EasyKinds =
     {
-        new("Building_Easy_0", WorldArt.Facade.Glass, 3.4f, 12f, WorldArt.Roof.Antenna),
-        new("Building_Easy_1", WorldArt.Facade.Brick, 3.0f, 10.5f, WorldArt.Roof.Tank),
-        new("Building_Easy_2", WorldArt.Facade.Teal, 3.8f, 12.75f, WorldArt.Roof.Flat),
-        new("Building_Easy_3", WorldArt.Facade.Concrete, 3.2f, 11.25f, WorldArt.Roof.Cabin),
-        new("Building_Easy_4", WorldArt.Facade.Sand, 4.0f, 10.5f, WorldArt.Roof.Tank),
-        new("Building_Easy_5", WorldArt.Facade.Violet, 3.5f, 13.5f, WorldArt.Roof.Antenna),
+        new("Building_Easy_0", WorldArt.Facade.Glass, 5.44f, 15f, WorldArt.Roof.Antenna),
+        new("Building_Easy_1", WorldArt.Facade.Brick, 4.8f, 13.5f, WorldArt.Roof.Tank),
+        new("Building_Easy_2", WorldArt.Facade.Teal, 6.08f, 15.75f, WorldArt.Roof.Flat),
+        new("Building_Easy_3", WorldArt.Facade.Concrete, 5.12f, 14.25f, WorldArt.Roof.Cabin),
+        new("Building_Easy_4", WorldArt.Facade.Sand, 6.4f, 13.5f, WorldArt.Roof.Tank),
+        new("Building_Easy_5", WorldArt.Facade.Violet, 5.6f, 16.5f, WorldArt.Roof.Antenna),
     };
 
     // Medium: slimmer towers, a little taller, so the tap target is narrower.
     private static readonly BuildingKind[] MediumKinds =
     {
-        new("Building_Medium_0", WorldArt.Facade.Concrete, 2.6f, 12.75f, WorldArt.Roof.Antenna),
-        new("Building_Medium_1", WorldArt.Facade.Glass, 2.4f, 14.25f, WorldArt.Roof.Spire),
-        new("Building_Medium_2", WorldArt.Facade.Brick, 2.8f, 11.25f, WorldArt.Roof.Cabin),
-        new("Building_Medium_3", WorldArt.Facade.Violet, 2.5f, 13.5f, WorldArt.Roof.Flat),
-        new("Building_Medium_4", WorldArt.Facade.Teal, 3.0f, 12f, WorldArt.Roof.Tank),
+        new("Building_Medium_0", WorldArt.Facade.Concrete, 4.16f, 15.75f, WorldArt.Roof.Antenna),
+        new("Building_Medium_1", WorldArt.Facade.Glass, 3.84f, 17.25f, WorldArt.Roof.Spire),
+        new("Building_Medium_2", WorldArt.Facade.Brick, 4.48f, 14.25f, WorldArt.Roof.Cabin),
+        new("Building_Medium_3", WorldArt.Facade.Violet, 4f, 16.5f, WorldArt.Roof.Flat),
+        new("Building_Medium_4", WorldArt.Facade.Teal, 4.8f, 15f, WorldArt.Roof.Tank),
     };
 
     // Hard: slender towers of very different heights: narrow to hit and a low one now and then.
     private static readonly BuildingKind[] HardKinds =
     {
-        new("Building_Hard_0", WorldArt.Facade.Glass, 2.0f, 15f, WorldArt.Roof.Spire),
-        new("Building_Hard_1", WorldArt.Facade.Sand, 1.8f, 9.75f, WorldArt.Roof.Flat),
-        new("Building_Hard_2", WorldArt.Facade.Violet, 2.2f, 13.5f, WorldArt.Roof.Antenna),
-        new("Building_Hard_3", WorldArt.Facade.Concrete, 1.9f, 10.5f, WorldArt.Roof.Cabin),
-        new("Building_Hard_4", WorldArt.Facade.Teal, 2.4f, 15.75f, WorldArt.Roof.Spire),
+        new("Building_Hard_0", WorldArt.Facade.Glass, 3.2f, 18f, WorldArt.Roof.Spire),
+        new("Building_Hard_1", WorldArt.Facade.Sand, 2.88f, 12.75f, WorldArt.Roof.Flat),
+        new("Building_Hard_2", WorldArt.Facade.Violet, 3.52f, 16.5f, WorldArt.Roof.Antenna),
+        new("Building_Hard_3", WorldArt.Facade.Concrete, 3.04f, 13.5f, WorldArt.Roof.Cabin),
+        new("Building_Hard_4", WorldArt.Facade.Teal, 3.84f, 18.75f, WorldArt.Roof.Spire),
     };
 
     private static void BuildCityTemplates(GameManager gm, Transform templates)

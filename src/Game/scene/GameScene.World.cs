@@ -237,6 +237,7 @@ public static partial class GameScene
         Hinge(leftHand, leftShoulderRb, -30f, 30f);
         parts.Add(leftHand);
         var umbrella = Part("umbrella", leftHand.transform, new Vector3(0f, 0.1f, 0f), CharacterArt.Get(c, CharacterArt.Part.Umbrella), 9);
+        var canopy = umbrella.AddComponent<UmbrellaCanopy>();
         umbrella.SetActive(false);
 
         var rightShoulder = Part("right_shoulder", body.transform, new Vector3(0.22f, 0.38f, 0f), CharacterArt.Get(c, CharacterArt.Part.UpperArm), 4);
@@ -259,6 +260,8 @@ public static partial class GameScene
         var legBox = rightLeg.AddComponent<BoxCollider2D>();
         legBox.size = new Vector2(0.55f, 0.8f);
         legBox.offset = new Vector2(0f, -0.45f);
+
+        foreach (var part in parts) canopy.figure.Add(part!.GetComponent<Rigidbody2D>()!);
 
         // Only the selected character is shown; the controller activates it when it wakes.
         body.SetActive(false);

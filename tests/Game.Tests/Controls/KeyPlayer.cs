@@ -24,6 +24,9 @@ internal sealed class KeyPlayer(ScriptedInput input, bool gamepad)
         var body = gm.player!.GetComponent<Rigidbody2D>()!;
         Vector2 v = body.bodyType == RigidbodyType2D.Dynamic ? body.velocity : Vector2.zero;
         if (!aim.Snapped || aim.AimPoint.x < hand.x + 2f) return;
+        // As a player would, it takes no rope whose swing would sweep the street.
+        Vector2 at = aim.AimPoint;
+        if (at.y - Vector2.Distance(at, hand) < _rule.streetLine + _rule.clearance) return;
         if (rope.isChainObjectActive())
         {
             Vector2 anchor = rope.pointA!.position;

@@ -44,6 +44,7 @@ public class ReviveTests
         Assert.Equal(RigidbodyType2D.Dynamic, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
         Assert.True(GameManager.isPlayerTouchable);
         Assert.False(GameManager.isEmptyColliderTouchBodyShouldDynamic);
+        Assert.Equal(new Vector3(GameScene.CharacterStartX, GameScene.CharacterStartY, 0f), GameObject.Find("emptyCollider")!.transform.position);
         // The second fall of the run goes straight to the fail panel and clears the flag.
         w.ShowOnly(w.Ui.gamePlay_panel);
         w.Ui.failFunctionCall();

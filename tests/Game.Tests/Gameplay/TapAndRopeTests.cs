@@ -138,7 +138,10 @@ public class TapAndRopeTests
         var holder = GameObject.Find("Chains Holder");
         Assert.NotNull(holder);
 
-        w.TapWorld(AheadX - 3.5f, 6.5f); // open sky between buildings: the ray hits nothing
+        // Open sky between buildings while the tap catcher behind the city is off (as while a tutorial hand
+        // waits): the ray hits nothing.
+        w.Manager.backgroundColliderTutorial!.enabled = false;
+        w.TapWorld(AheadX - 3.5f, 6.5f);
         w.Step(5);
         Assert.True(holder.Exists());
         Assert.Equal(0, GameManager.ropesReleased);

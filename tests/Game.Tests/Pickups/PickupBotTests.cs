@@ -9,9 +9,10 @@ public class PickupBotTests
 {
     /// <summary>Levels whose target asks for coins, won under the bot with the seed that shows it.</summary>
     [Theory]
-    [InlineData(3, 1, 90)]
-    [InlineData(15, 1, 60)]
-    public void The_bot_gathers_the_coins_a_level_asks_for(int level, int seed, int seconds)
+    [InlineData(2, 1, 40, 20)]
+    [InlineData(6, 2, 50, 18)]
+    [InlineData(18, 1, 130, 9)]
+    public void The_bot_gathers_the_coins_a_level_asks_for(int level, int seed, int seconds, int asked)
     {
         using var run = new GameRun();
         Assert.Equal(0, run.Run("--start", "level:" + level, "--autoplay", "--seconds", seconds.ToString(), "--seed", seed.ToString()));
@@ -20,7 +21,7 @@ public class PickupBotTests
         Assert.Equal(0, (int)r["exceptions"]!["count"]!);
         Assert.Equal("complete", (string)s["outcome"]!);
         int coins = (int)s["coinsCollected"]!;
-        Assert.True(coins >= 5, $"only {coins} coins");
+        Assert.True(coins >= asked, $"only {coins} coins");
         // Every coin of the run is in the wallet too.
         Assert.Equal(coins, (int)s["wallet"]!);
         Assert.Equal(coins, (int)s["coinsTaken"]!);

@@ -10,7 +10,8 @@ public class PlaneTests
 {
     private static (FrontEndWorld w, airPlaneMove plane) Flying()
     {
-        var w = RoadWorld.Level(2);
+        // Level 7: gaps wide enough between the buildings for the plane to show in them.
+        var w = RoadWorld.Level(7);
         w.Hold(20f, 3f);
         return (w, GameObject.Find("airPlane")!.GetComponent<airPlaneMove>()!);
     }
@@ -52,9 +53,13 @@ public class PlaneTests
         var (w, plane) = Flying();
         using var _ = w;
         var body = w.Body.transform.position;
-        plane.transform.position = new Vector3(body.x + 4f, body.y + 3.5f - GameScene.PlaneLift, 0f);
-        w.Step();
         var cam = w.Gm.lastcamera!;
+        // The plane flies behind the city: put it over a gap between two buildings, where it shows.
+        float gapX = body.x + 2f;
+        while (Physics.Raycast(cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vector3(gapX, body.y + 3.5f, 0f))), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)
+               && hit.collider!.gameObject.CompareTag("Building") && gapX < body.x + 9f) gapX += 0.25f;
+        plane.transform.position = new Vector3(gapX + 0.5f, body.y + 3.5f - GameScene.PlaneLift, 0f);
+        w.Step();
         w.Input.Tap(cam.WorldToScreenPoint(plane.look!.position));
         w.Seconds(0.2f);
         var rope = RuntimeRope.instance!;

@@ -211,6 +211,47 @@ public class PowerUpTests
     }
 
     /// <summary>
+    /// After the ride the umbrella floats the character down: it steps off the rocket drifting forward, and
+    /// from then on it sinks at a gentle, steady pace (never 3 m/s) with seconds to pick the next roof, where
+    /// without the canopy it would drop to the street in under four.
+    /// </summary>
+    [Fact]
+    public void After_a_ride_the_umbrella_floats_the_character_down_gently_and_steadily()
+    {
+        using var w = RoadWorld.Level(2);
+        w.Input.Tap(w.Gm.lastcamera!.WorldToScreenPoint(new Vector3(1f, 6f, 0f)));
+        w.Seconds(0.5f);
+        Assert.True(RuntimeRope.instance!.isChainObjectActive());
+        PowerUp(w, "Rocket", BodyAt(w));
+        w.Step(2);
+        Assert.True(Power.isRocket);
+        while (Power.isRocket) w.Step();
+        Assert.True(w.Gm.isUmbrela_active());
+        var rb = w.Body.GetComponent<Rigidbody2D>()!;
+        var landed = BodyAt(w);
+        float fastest = 0f, slowestLate = float.PositiveInfinity, fastestLate = 0f;
+        int frames = 0;
+        for (; frames < 12 * 60 && !background_trigger.isTouchToRoad && w.Gm.isUmbrela_active(); frames++)
+        {
+            w.Step();
+            float fall = -rb.velocity.y;
+            fastest = Mathf.Max(fastest, fall);
+            if (frames >= 3 * 60 && BodyAt(w).y > GameScene.StreetLineY + 2f)
+            {
+                slowestLate = Mathf.Min(slowestLate, fall);
+                fastestLate = Mathf.Max(fastestLate, fall);
+            }
+        }
+        Assert.True(fastest < 3f, $"fell at {fastest} m/s under the umbrella");
+        Assert.True(frames > 6 * 60, $"down on the street after {frames / 60f} s");
+        // Steady: once the drift off the rocket has settled, the pace holds within half a metre a second.
+        Assert.True(fastestLate - slowestLate < 0.5f, $"the pace went from {slowestLate} to {fastestLate} m/s");
+        Assert.True(slowestLate > 0.5f, $"hovering at {slowestLate} m/s is no descent");
+        Assert.True(BodyAt(w).x > landed.x + 4f, $"drifted on only {BodyAt(w).x - landed.x} m");
+        Assert.Equal(fastest, RunWatch.instance!.Feel.umbrellaFastestFall!.Value, 1);
+    }
+
+    /// <summary>
     /// A ride carries the character further than the street reaches ahead of it: the street keeps pace with the
     /// rocket, the coins on its way are gathered, and after the landing there is road under the character.
     /// </summary>
@@ -260,7 +301,7 @@ public class PowerUpTests
     [Fact]
     public void A_clock_that_runs_out_during_a_ride_stops_the_character_where_the_rocket_is()
     {
-        using var w = RoadWorld.Level(5); // 150 m in 40 s
+        using var w = RoadWorld.Level(3); // 150 m in 30 s
         GameManager.SetCharacterBodyType(w.Body, RigidbodyType2D.Dynamic);
         GameManager.isTimerPlayable = true;
         GameManager.remainingTime = 2.5f;

@@ -20,30 +20,48 @@ public class BotRunTests
     }
 
     /// <summary>
-    /// The levels without coins, played to the end by the bot: distances, times and both against the clock.
-    /// The character stays on screen and off the street, the rope whole.
+    /// Every level, played to the end by the bot with the first character: won, in a time that is neither a hop
+    /// nor a grind (a quarter of a minute to two and a half from the first rope), the character on screen and off
+    /// the street all the way, the rope whole. The seconds leave the run room past the bot's usual time.
     /// </summary>
     [Theory]
-    [InlineData(2, 120)]
+    [InlineData(1, 40)]
+    [InlineData(2, 40)]
+    [InlineData(3, 50)]
     [InlineData(4, 60)]
     [InlineData(5, 60)]
-    [InlineData(8, 150)]
-    [InlineData(9, 60)]
-    [InlineData(12, 60)]
-    [InlineData(14, 450)]
-    [InlineData(16, 100)]
-    [InlineData(20, 80)]
-    public void TheBotCompletesTheLevelsItCanReach(int level, int seconds)
+    [InlineData(6, 50)]
+    [InlineData(7, 80)]
+    [InlineData(8, 80)]
+    [InlineData(9, 70)]
+    [InlineData(10, 70)]
+    [InlineData(11, 140)]
+    [InlineData(12, 140)]
+    [InlineData(13, 100)]
+    [InlineData(14, 120)]
+    [InlineData(15, 70)]
+    [InlineData(16, 50)]
+    [InlineData(17, 160)]
+    [InlineData(18, 130)]
+    [InlineData(19, 140)]
+    [InlineData(20, 150)]
+    public void TheBotWinsEveryLevelInAQuarterMinuteToTwoAndAHalf(int level, int seconds)
     {
         using var run = new GameRun();
         Assert.Equal(0, run.Run("--start", "level:" + level, "--autoplay", "--seconds", seconds.ToString(), "--seed", "1"));
         var r = run.Report();
         var s = r["state"]!;
         Assert.Equal(0, (int)r["exceptions"]!["count"]!);
+        Assert.Equal(0, (int)s["character"]!);
         Assert.Equal("complete", (string)s["outcome"]!);
+        double won = (double)s["outcomeSeconds"]!;
+        Assert.InRange(won, 15, 150);
         Assert.True((double)s["characterInViewFraction"]! >= 0.98, $"in view {s["characterInViewFraction"]}");
         Assert.True((double)s["lowestCharacterY"]! > GameManager.BuildingBaseY, $"down to {s["lowestCharacterY"]}");
         Assert.True((double)s["longestRopeLink"]! < 1f, $"a link of {s["longestRopeLink"]}");
+        Assert.True((double)s["highestCharacterY"]! >= (double)s["lowestCharacterY"]!);
+        double free = (double)s["freeFlightShare"]!;
+        Assert.InRange(free, 0, 1);
     }
 
     [Fact]
@@ -61,6 +79,9 @@ public class BotRunTests
         Assert.True((double)s["characterInViewFraction"]! >= 0.98, $"in view {s["characterInViewFraction"]}");
         Assert.True((double)s["lowestCharacterY"]! > GameManager.BuildingBaseY, $"down to {s["lowestCharacterY"]}");
         Assert.True((double)s["longestRopeLink"]! < 1f, $"a link of {s["longestRopeLink"]}");
+        // A brisk run of swings, a new rope every second or so, and no end yet.
+        Assert.True((double)s["medianRopeInterval"]! < 3, $"a rope every {s["medianRopeInterval"]} s");
+        Assert.Null(s["outcomeSeconds"]);
         Assert.True((int)s["buildingsGenerated"]! > 10);
         Assert.True((int)s["buildingsCulled"]! > 5);
         Assert.Equal(2, r["frameMsPerMinute"]!.AsArray().Count);

@@ -156,8 +156,11 @@ public class RoadTests
         w.Input.Tap(w.Gm.lastcamera!.WorldToScreenPoint(w.Body.transform.position));
         w.Step(2);
         Assert.Equal(RigidbodyType2D.Dynamic, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
-        // Falling again after the continue: no second offer.
-        w.Seconds(6f);
+        // Let go, the character no longer waits for that tap: its catcher is back above the start roof.
+        Assert.Equal(new Vector3(GameScene.CharacterStartX, GameScene.CharacterStartY, 0f), catcher.transform.position);
+        // Falling again after the continue (under the umbrella, which takes its time): no second offer.
+        Assert.True(w.Gm.isUmbrela_active());
+        w.Seconds(12f);
         Assert.True(background_trigger.isTouchToRoad);
         Assert.True(w.Ui.fail_panel!.activeSelf);
         Assert.False(w.Ui.rewarded_panel!.activeSelf);
