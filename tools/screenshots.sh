@@ -15,7 +15,7 @@ out="$(cd "$out" && pwd)"
 sizes="${SIZES:-800x600 1280x720 1920x1080}"
 screens="mainMenu_panel ModeSelectionPanel character_panel level_panel loading_panel target_Panel threeTwoOne_panel
   GamePlay pause_panel Rewarded_panel Endless fail_panel complete_panel rateUspanel quit_panel setting_panel
-  tutorial_panel tutorialStart_panel completeTutorial_panel noRewardedpanel not_enough_coins"
+  tutorial_panel tutorialStart_panel completeTutorial_panel noRewardedpanel not_enough_coins options_panel records_panel"
 shot() {
   set -- $1
   local data; data="$(mktemp -d)"

@@ -7,7 +7,7 @@ namespace SkylineSwing.Game;
 /// <summary>The command line's replay options: --record names the file, --replay plays one back.</summary>
 public static partial class GameApp
 {
-    private const string StartTag = "start", PanelTag = "panel", AutoplayTag = "autoplay";
+    private const string StartTag = "start", PanelTag = "panel", AutoplayTag = "autoplay", SettingsTag = "settings";
 
     private static string? ReplayOptionProblem(string? record, string? replay, bool drivenOtherwise)
     {
@@ -26,6 +26,8 @@ public static partial class GameApp
         if (!string.IsNullOrEmpty(showPanel)) options.RunTags[PanelTag] = showPanel;
         // For whoever reads the file: the bot's taps are in the frames, a replay does not run it again.
         if (autoplay) options.RunTags[AutoplayTag] = "1";
+        // The player's keys and volumes decide what the recorded keys did: a replay starts from the same ones.
+        options.RunTags[SettingsTag] = PlayerSettings.ToJson();
     }
 
     /// <summary>
@@ -72,6 +74,8 @@ public static partial class GameApp
             var prefs = new PreferenceStore(dataDir);
             foreach (var kv in replay.Prefs) prefs.SetInt(kv.Key, kv.Value);
             prefs.Save();
+            if (replay.Run.TryGetValue(SettingsTag, out var settings))
+                File.WriteAllText(Path.Combine(dataDir, PlayerSettings.FileName), settings);
             options.DataDirectory = dataDir;
             options.Seed = replay.Seed;
             options.Width = replay.Width;

@@ -117,6 +117,9 @@ public static partial class GameApp
         NumberLabels.PrepareInBackground();
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
+        PlayerSettings.Load(options.DataDirectory);
+        RecordsBook.Open(options.DataDirectory);
+        GhostLibrary.Open(options.DataDirectory);
         TagRun(options, startLevel, showPanel, autoplay);
         // Multisampling is chosen when the window opens, so the quality choice is in force before that.
         DisplayQuality.Load(options.DataDirectory, AppContext.BaseDirectory);
@@ -143,6 +146,8 @@ public static partial class GameApp
         }
         ServiceHost.Configure(host.Runtime, ServiceSettings.Current, options.Headless, AppContext.BaseDirectory);
         host.ReportState = RunStart.FillReport;
+        // The ghost comes from the data folder's best runs, which a replay's own folder does not have.
+        host.ReplayUncheckedState.Add("ghost");
         var bot = autoplay ? new Autoplayer() : null;
         if (startLevel is { } level) host.BeforeFrame = h => { RunStart.EnterOnce(h, level); bot?.BeforeFrame(h); };
         else if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
@@ -151,16 +156,26 @@ public static partial class GameApp
             var before = host.BeforeFrame;
             host.BeforeFrame = h => { before?.Invoke(h); player(h); };
         }
-        using (host)
+        try
         {
-            int rc;
-            try { rc = options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host); }
-            catch
+            using (host)
             {
-                host.SaveCrashReplay();
-                throw;
+                int rc;
+                try { rc = options.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host); }
+                catch
+                {
+                    host.SaveCrashReplay();
+                    throw;
+                }
+                return ReplayOutcome(host, rc);
             }
-            return ReplayOutcome(host, rc);
+        }
+        finally
+        {
+            // After the scene's teardown, which ends a try still in progress: what it wrote reaches the disk.
+            PlayerSettings.Flush();
+            RecordsBook.Close();
+            GhostLibrary.Flush();
         }
     }
 

@@ -35,6 +35,12 @@ public static class ProcessStatics
         ServiceStatics.ResetAll();
         PromotionStatics.ResetAll();
         DisplayQuality.ResetStatics();
+        PlayerSettings.ResetStatics();
+        OptionsEntry.ResetStatics();
+        RecordsBook.ResetStatics();
+        GhostLibrary.ResetStatics();
+        RunLog.ResetStatics();
+        GhostRunner.ResetStatics();
         powerUps_trigger.ResetStatics();
         InterfaceScriptStatics.ResetAll();
     }

@@ -48,6 +48,19 @@ public class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Which of the listener's group volumes this source answers to (effects unless set).</summary>
+    public AudioGroup group
+    {
+        get => _group;
+        set
+        {
+            if (value == _group) return;
+            _group = value;
+            _system?.RefreshVolumes(this);
+        }
+    }
+    private AudioGroup _group;
+
     public bool mute
     {
         get => _mute;
@@ -145,7 +158,7 @@ public class AudioSource : Behaviour
     internal float EffectiveVolume(float scale)
     {
         if (_mute) return 0f;
-        float master = _system?.masterVolume ?? 1f;
+        float master = _system is { } sys ? sys.masterVolume * sys.GroupVolume(_group) : 1f;
         return Math.Clamp(_volume * scale * master, 0f, 1f);
     }
 
@@ -245,10 +258,14 @@ public class AudioSource : Behaviour
         _mute = s._mute;
         _loop = s._loop;
         _playOnAwake = s._playOnAwake;
+        _group = s._group;
     }
 }
 
-/// <summary>Hears every source: a master volume and a pause for all sound.</summary>
+/// <summary>The groups a source can belong to, each with a volume of its own on the listener.</summary>
+public enum AudioGroup { Effects = 0, Music = 1 }
+
+/// <summary>Hears every source: a master volume, a volume per group and a pause for all sound.</summary>
 public class AudioListener : Behaviour
 {
     private static AudioSystem S => EngineRuntime.Current.audio;
@@ -259,6 +276,11 @@ public class AudioListener : Behaviour
         get => S.masterVolume;
         set => S.masterVolume = value;
     }
+
+    /// <summary>The volume of a group of sources (the game's music or its effects), 0..1, on top of the master volume.</summary>
+    public static float GetGroupVolume(AudioGroup group) => S.GroupVolume(group);
+
+    public static void SetGroupVolume(AudioGroup group, float value) => S.SetGroupVolume(group, value);
 
     /// <summary>Holds every sound where it is (and the audio clock with it) until cleared.</summary>
     public static bool pause

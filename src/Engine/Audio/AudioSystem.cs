@@ -68,6 +68,19 @@ internal sealed class AudioSystem : IDisposable
         }
     }
 
+    private readonly float[] _groupVolumes = { 1f, 1f };
+
+    /// <summary>The volume of one group of sources (effects or music), on top of the master volume.</summary>
+    public float GroupVolume(AudioGroup group) => _groupVolumes[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float value)
+    {
+        float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        if (v == _groupVolumes[(int)group]) return;
+        _groupVolumes[(int)group] = v;
+        RefreshAllVolumes();
+    }
+
     public bool paused
     {
         get => _paused;

@@ -22,6 +22,8 @@ public partial class UI_Manager
         {
             if (top == tutorial_panel) { tutorial_hide(); ButtonSound(); }
             else if (top == setting_panel) { setting_hide(); ButtonSound(); }
+            else if (top == options_panel) { options_hide(); ButtonSound(); }
+            else if (top == records_panel) records_hide();
             else if (top == not_enough_coins) nocahspasnelof();
             else if (top == noRewardedpanel) noRewardedHide();
             else if (top == rateUspanel) RateUshide();
@@ -40,7 +42,7 @@ public partial class UI_Manager
 
     private GameObject?[] Dialogs() => _dialogs ??= new[]
     {
-        tutorial_panel, setting_panel, not_enough_coins, noRewardedpanel, rateUspanel,
+        tutorial_panel, setting_panel, options_panel, records_panel, not_enough_coins, noRewardedpanel, rateUspanel,
         completeTutorial_panel, tutorialStart_panel,
     };
 

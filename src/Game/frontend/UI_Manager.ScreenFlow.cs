@@ -50,6 +50,8 @@ public partial class UI_Manager
     protected override void Update()
     {
         if (Input.GetKeyUp(KeyCode.Escape)) BackKey();
+        // The pause key of a run (P unless the player bound another); Escape pauses too, as the back key.
+        else if (PlayerSettings.Down(RunKey.Pause) && Shown(gamePlay_panel) && !HouseAdScreen.FullScreenUp) pauseBtnClicked_gamePlay();
     }
 
     /// <summary>The version code of this build; the fallback when the build does not say.</summary>
@@ -74,6 +76,8 @@ public partial class UI_Manager
     internal void BackKey()
     {
         if (HouseAdScreen.FullScreenUp) return;
+        // Escape while a key is asked for cancels the question, not the panel.
+        if (OptionsEntry.instance.Exists() && OptionsEntry.instance!.CancelPrompt()) return;
         if (CloseToast()) return;
         if (CloseTopDialog()) return;
         var mode = ModeSelectionPanel;
@@ -111,6 +115,10 @@ public partial class UI_Manager
     public void tutorial_hide() => Hide(tutorial_panel);
     public void setting_show() => Show(setting_panel);
     public void setting_hide() => Hide(setting_panel);
+    public void options_show() => Show(options_panel);
+    public void options_hide() => Hide(options_panel);
+    public void recordsBtnClicked_mainMenu() { ButtonSound(); Show(records_panel); }
+    public void records_hide() { ButtonSound(); Hide(records_panel); }
     public void pause_hide() { Hide(pause_panel); HideLargeBanner(); }
     public void fail_hide() => Hide(fail_panel);
     public void complete_hide() => Hide(complete_panel);

@@ -44,6 +44,10 @@ public partial class UI_Manager : Behaviour
     public GameObject? quit_panel;
     public GameObject? tutorial_panel;
     public GameObject? setting_panel;
+    /// <summary>The sound and controls panel, opened from the settings card.</summary>
+    public GameObject? options_panel;
+    /// <summary>The records screen, opened from the main menu.</summary>
+    public GameObject? records_panel;
     public GameObject? pause_panel;
     public GameObject? fail_panel;
     public GameObject? complete_panel;

@@ -47,7 +47,7 @@ public sealed class AimReticle : Behaviour
     {
         var gm = GameManager.instance;
         Aiming = IsPlaying(gm);
-        MenuFocus.suspended = Aiming;
+        MenuFocus.suspended = Aiming || OptionsEntry.prompting;
         if (!Aiming)
         {
             Show(false);
@@ -77,7 +77,7 @@ public sealed class AimReticle : Behaviour
         if (mark.Exists()) mark!.transform.position = new Vector3(AimPoint.x, AimPoint.y, -0.5f);
         Show(Input.lastDevice != InputDevice.Pointer);
 
-        if (Input.GetKeyDown(KeyCode.Space) || Input.enterPressed || Input.GetGamepadButtonDown(GamepadButton.South))
+        if (FirePressed())
         {
             Shots++;
             gm.TapAtWorld(AimPoint);
@@ -96,7 +96,7 @@ public sealed class AimReticle : Behaviour
         AimPoint = hand.transform.position;
         if (mark.Exists()) mark!.transform.position = new Vector3(AimPoint.x, AimPoint.y, -0.5f);
         Show(Input.lastDevice != InputDevice.Pointer);
-        if (Input.GetKeyDown(KeyCode.Space) || Input.enterPressed || Input.GetGamepadButtonDown(GamepadButton.South))
+        if (FirePressed())
         {
             Shots++;
             gm.TapAtWorld(AimPoint);
@@ -113,10 +113,18 @@ public sealed class AimReticle : Behaviour
         return !ui.Exists() || !ui!.gamePlay_panel.Exists() || ui.gamePlay_panel!.activeInHierarchy;
     }
 
-    /// <summary>Arrows and WASD, the left stick and the d-pad, added up (diagonals allowed), at most 1 long.</summary>
+    /// <summary>The fire key (Space unless the player bound another), Enter, or the gamepad's south button.</summary>
+    private static bool FirePressed()
+        => PlayerSettings.Down(RunKey.Fire) || Input.enterPressed || Input.GetGamepadButtonDown(GamepadButton.South);
+
+    /// <summary>
+    /// The arrows and the four aim keys (WASD unless the player bound others), the left stick and the d-pad, added
+    /// up (diagonals allowed), at most 1 long.
+    /// </summary>
     private static Vector2 Steering()
     {
-        Vector2 v = new(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
+        Vector2 v = new(Axis(KeyCode.RightArrow, RunKey.AimRight) - Axis(KeyCode.LeftArrow, RunKey.AimLeft),
+            Axis(KeyCode.UpArrow, RunKey.AimUp) - Axis(KeyCode.DownArrow, RunKey.AimDown));
         v += Input.gamepadLeftStick;
         if (Input.GetGamepadButton(GamepadButton.DpadLeft)) v.x -= 1f;
         if (Input.GetGamepadButton(GamepadButton.DpadRight)) v.x += 1f;
@@ -124,6 +132,8 @@ public sealed class AimReticle : Behaviour
         if (Input.GetGamepadButton(GamepadButton.DpadDown)) v.y -= 1f;
         return v.sqrMagnitude > 1f ? v.normalized : v;
     }
+
+    private static float Axis(KeyCode arrow, RunKey bound) => Input.GetKey(arrow) || PlayerSettings.Held(bound) ? 1f : 0f;
 
     /// <summary>The world point (on the buildings' plane) at a fraction of the gameplay camera's view.</summary>
     private static Vector3 ViewToWorld(Camera cam, Vector2 view)

@@ -115,5 +115,6 @@ public static class RunStart
         foreach (var kv in PlayerPrefs.Snapshot()) prefs[kv.Key] = kv.Value;
         state["prefs"] = prefs;
         FrontEndReport.Fill(state);
+        state["ghost"] = GhostRunner.ReportState();
     }
 }

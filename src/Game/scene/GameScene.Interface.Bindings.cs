@@ -34,6 +34,8 @@ public static partial class GameScene
             ["shareBtnClicked_mainMenu"] = ui.shareBtnClicked_mainMenu,
             ["rateUsBtnClicked_mainMenu"] = ui.rateUsBtnClicked_mainMenu,
             ["setting_show"] = ui.setting_show,
+            ["recordsBtnClicked_mainMenu"] = ui.recordsBtnClicked_mainMenu,
+            ["recordsBackBtnClicked"] = ui.records_hide,
             ["setting_hide"] = ui.setting_hide,
             ["tutotial_show"] = ui.tutotial_show,
             ["tutorial_hide"] = ui.tutorial_hide,
@@ -78,6 +80,7 @@ public static partial class GameScene
             ["_LoadLevel2AfterTutorial"] = ui._LoadLevel2AfterTutorial,
         };
         AddQualityOperations(ops);
+        AddOptionsOperations(ops, ui);
         for (int star = 1; star <= 5; star++)
         {
             int n = star;

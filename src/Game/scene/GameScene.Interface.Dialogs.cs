@@ -26,11 +26,12 @@ public static partial class GameScene
     {
         var panel = FullScreen("setting_panel", root, 0.6f);
         ui.setting_panel = panel.gameObject;
-        var card = Card("card", panel, "SETTINGS", UiArt.Blue, false, Vector2.zero, new Vector2(860f, 800f));
-        Raised("tutotial_show", card, "HOW TO PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, 190f), new Vector2(560f, 130f), 50);
-        Raised("privacyPolicyBtnclicked", card, "PRIVACY POLICY", UiArt.Shield, UiArt.Purple, UiArt.PurpleDark, Center, new Vector2(0f, 40f), new Vector2(560f, 130f), 50);
-        BuildQualityRow(card, new Vector2(0f, -110f));
-        Raised("setting_hide", card, "CLOSE", UiArt.Close, UiArt.Red, UiArt.RedDark, Center, new Vector2(0f, -290f), new Vector2(400f, 120f), 48);
+        var card = Card("card", panel, "SETTINGS", UiArt.Blue, false, Vector2.zero, new Vector2(860f, 900f));
+        Raised("tutotial_show", card, "HOW TO PLAY", UiArt.Play, UiArt.Green, UiArt.GreenDark, Center, new Vector2(0f, 270f), new Vector2(560f, 120f), 50);
+        Raised("privacyPolicyBtnclicked", card, "PRIVACY POLICY", UiArt.Shield, UiArt.Purple, UiArt.PurpleDark, Center, new Vector2(0f, 135f), new Vector2(560f, 120f), 50);
+        Raised("optionsBtnClicked_setting", card, "SOUND & CONTROLS", UiArt.SoundOn, UiArt.Orange, UiArt.OrangeDark, Center, new Vector2(0f, 0f), new Vector2(560f, 120f), 46);
+        BuildQualityRow(card, new Vector2(0f, -165f));
+        Raised("setting_hide", card, "CLOSE", UiArt.Close, UiArt.Red, UiArt.RedDark, Center, new Vector2(0f, -350f), new Vector2(400f, 110f), 48);
     }
 
     private static void BuildTutorialHelp(Transform root, UI_Manager ui)

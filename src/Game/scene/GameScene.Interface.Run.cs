@@ -36,12 +36,19 @@ public static partial class GameScene
         ui.timer = Label(timer, "30 SEC", 50, Color.white, TextAnchor.MiddleCenter, HudOutline, 3f);
         ui.timerObject = timerGroup.gameObject;
 
-        Round("pauseBtnClicked_gamePlay", hud, UiArt.Pause, UiArt.Orange, UiArt.OrangeDark, TopRight, new Vector2(-36f, -36f), 120f)
-            .GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
+        var pause = Round("pauseBtnClicked_gamePlay", hud, UiArt.Pause, UiArt.Orange, UiArt.OrangeDark, TopRight, new Vector2(-36f, -36f), 120f)
+            .GetComponent<RectTransform>()!;
+        pause.pivot = new Vector2(1f, 1f);
 
         ctx.slider_megnet = PowerBar("slider_megnet", hud, UiArt.Magnet, UiArt.Red, 0);
         ctx.slider_force = PowerBar("slider_force", hud, UiArt.Bolt, UiArt.Gold, 1);
         ctx.slider_rocket = PowerBar("slider_rocket", hud, UiArt.Rocket, UiArt.Blue, 2);
+        ctx.ghostMarker = BuildGhostMarker(hud);
+        hud.gameObject.AddComponent<HudScale>().corners = new[]
+        {
+            (RectTransform)ui.distanceObject!.transform, (RectTransform)ui.coinObject!.transform, pause,
+            (RectTransform)ctx.slider_megnet!.transform, (RectTransform)ctx.slider_force!.transform, (RectTransform)ctx.slider_rocket!.transform,
+        };
 
         var hint = Rect("tutorial_extra", hud, Bottom, new Vector2(0f, 150f), new Vector2(1100f, 120f));
         Img(hint, UiArt.Pill, Color.white);

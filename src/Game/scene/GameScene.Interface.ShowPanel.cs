@@ -48,7 +48,7 @@ public sealed class ShowOnlyPanel : Behaviour
     {
         var ads = Ads_Manager._Instance;
         if (!ads.Exists()) return;
-        bool banner = panel is "mainMenu_panel" or GameScene.ModeSelectionPanelName or "character_panel" or "level_panel";
+        bool banner = panel is "mainMenu_panel" or GameScene.ModeSelectionPanelName or "character_panel" or "level_panel" or GameScene.RecordsPanelName;
         bool medium = panel is "pause_panel" or "complete_panel" or "quit_panel";
         if (banner) ads!._ShowPrimaryStandardBannerAt(AdPosition.TopRight); else ads!._HidePrimaryStandardBanner();
         if (medium) ads._ShowPrimaryMediumRectangleBannerAt(AdPosition.TopRight); else ads._HidePrimaryMediumRectangleBanner();

@@ -35,6 +35,7 @@ public static partial class GameScene
         BuildModeSelection(root);
         BuildCharacterPanel(root, ui);
         BuildLevelPanel(root, ui);
+        BuildRecords(root, ui);
         BuildTargetBriefing(root, ui);
         BuildCountdown(root, ui);
         BuildPause(root, ui);
@@ -44,6 +45,7 @@ public static partial class GameScene
         BuildRateUs(root, ui);
         BuildQuit(root, ui);
         BuildSettings(root, ui);
+        BuildOptions(root, ui);
         BuildTutorialHelp(root, ui);
         BuildCompleteTutorial(root, ui);
         BuildTutorialRun(root, ui);
@@ -74,6 +76,7 @@ public static partial class GameScene
         "quit_panel/card/noBtnClicked_quit", "setting_panel/card/setting_hide", "tutorial_panel/card/tutorial_hide",
         "completeTutorial_panel/card/_LoadLevel2AfterTutorial", "tutorialStart_panel/card/show_tutorial_1_showHand",
         "noRewardedpanel/card/okBtnClicked_noRewarded", "not_enough_coins/card/nocahspasnelof",
+        "options_panel/card/options_hide", "records_panel/recordsBackBtnClicked",
     };
 
     private static void MarkMainButtons(UI_Manager ui)
@@ -88,7 +91,7 @@ public static partial class GameScene
 
     private static bool IsPanel(UI_Manager ui, GameObject go)
         => go == ui.mainMenu_panel || go == ui.loading_panel || go == ui.quit_panel || go == ui.tutorial_panel
-        || go == ui.setting_panel || go == ui.pause_panel || go == ui.fail_panel || go == ui.complete_panel
+        || go == ui.setting_panel || go == ui.options_panel || go == ui.records_panel || go == ui.pause_panel || go == ui.fail_panel || go == ui.complete_panel
         || go == ui.gamePlay_panel || go == ui.rewarded_panel || go == ui.level_panel || go == ui.target_Panel
         || go == ui.rateUspanel || go == ui.noRewardedpanel || go == ui.completeTutorial_panel
         || go == ui.threeTwoOne_panel || go == ui.character_panel || go == ui.not_enough_coins
@@ -100,6 +103,11 @@ public static partial class GameScene
         if (ui is null) return;
         ui.gamePlayMusic ??= ctx.gameplayMusicSource;
         ui.confettiParticles ??= ctx.confettiTemplate;
+        if (ctx.ghost is { } ghost && ctx.ghostMarker is { } marker)
+        {
+            ghost.marker = marker;
+            ghost.markerText = marker.GetComponentInChildren<Engine.Text>(true);
+        }
         BindInterface(ctx, ui);
         MarkMainButtons(ui);
         BuildPromotions(ui);

@@ -55,6 +55,7 @@ public static partial class GameScene
         musicGo.transform.SetParent(soundGo.transform);
         var music = musicGo.AddComponent<AudioSource>();
         music.loop = true;
+        music.group = AudioGroup.Music;
         var sound = soundGo.AddComponent<Sound_Manager>();
         sound.btnClickSound = GameSounds.Click;
         sound.menSound = GameSounds.ManCry;
@@ -75,6 +76,7 @@ public static partial class GameScene
 
         new GameObject("Prefrences").AddComponent<Prefrences>();
         new GameObject("RunWatch").AddComponent<RunWatch>();
+        BuildRunLog(ctx);
         new GameObject("Power").AddComponent<Power>();
 
         var templates = new GameObject("Templates");

@@ -38,6 +38,7 @@ public class Sound_Manager : Behaviour
     {
         Instance = this;
         FindPlayers();
+        PlayerSettings.ApplyVolumes();
     }
 
     private void FindPlayers()

@@ -27,7 +27,7 @@ public class LayoutTests
         ("GamePlay", null), ("pause_panel", "MediumRectangle"), ("Rewarded_panel", null), ("Endless", null), ("fail_panel", null),
         ("complete_panel", "MediumRectangle"), ("rateUspanel", null), ("quit_panel", "MediumRectangle"), ("setting_panel", null),
         ("tutorial_panel", null), ("tutorialStart_panel", null), ("tutorialHint", null), ("completeTutorial_panel", null),
-        ("noRewardedpanel", null), ("not_enough_coins", null),
+        ("noRewardedpanel", null), ("not_enough_coins", null), ("options_panel", null), ("records_panel", "StandardBanner"),
     };
 
     private readonly record struct Box(string path, Transform t, Rect r, bool control);
