@@ -64,6 +64,8 @@ public sealed class EngineRuntime : IDisposable
         application.developerMode = options.DeveloperMode;
         Random.InitState(options.Seed);
         prefs = new PreferenceStore(options.DataDirectory);
+        // A coin saved is a write of its own: the disk's time is the writer thread's, never the frame's.
+        prefs.WriteInBackground();
         physics2D = new PhysicsWorld2D(this);
         physics3D = new PhysicsWorld3D(this);
         render = new RenderSystem(this);
@@ -235,6 +237,7 @@ public sealed class EngineRuntime : IDisposable
         behaviours.Broadcast(static b => b.CallOnApplicationQuit(), static i => i.hasQuit);
         prefs.SaveAtExit();
         analytics.Flush();
+        mobile.Flush(mobile.exitWait);
     }
 
     // ---- errors ----
@@ -254,7 +257,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (_current != this) return;
-        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); mobile.Dispose(); }
+        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); mobile.Dispose(); prefs.Dispose(); }
         finally { _current = null; }
     }
 }

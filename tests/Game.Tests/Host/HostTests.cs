@@ -38,6 +38,7 @@ public class HostTests
             r.Remove("startup");
             r.Remove("frameMsPerMinute");
             r.Remove("managedMBPerMinute");
+            r.Remove("analytics"); // the services open off the frame: when a short run ends they may be in or not
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());
