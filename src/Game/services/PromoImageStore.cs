@@ -42,6 +42,8 @@ public sealed class DownloadImage
     public byte[] contents = Array.Empty<byte>();
     /// <summary>The picture decoded on the worker, or null when the bytes are not one.</summary>
     public DecodedImage? decoded;
+    /// <summary>The picture was not decoded because the image budget had no room for it.</summary>
+    public bool overBudget;
 
     public ImageStatus status { get => _status; set => _status = value; }
 }
@@ -162,8 +164,16 @@ public class PromoImageStore : Behaviour
     /// <summary>The kernel's memory information file (tests point it at a fixture).</summary>
     public string memInfoPath = "/proc/meminfo";
 
+    // Kilobytes of decoded pictures held or being decoded: each is reserved from the header's size before its
+    // pixels exist, so the budget holds at every moment, however many downloads finish together.
     private static int _decodedKB;
-    private static bool _budgetLogged;
+    private static int _decodedPeakKB;
+    private static int _budgetLogged;
+    // Two pictures decode at a time: a decoder's own working memory is not multiplied by a batch of downloads.
+    private static readonly SemaphoreSlim Decoding = new(2, 2);
+
+    /// <summary>The most decoded picture memory this process held or was decoding at once, in kilobytes.</summary>
+    public static int decodedPeakKB => Volatile.Read(ref _decodedPeakKB);
     private static Sprite? _placeholder;
     private static readonly WaitForSeconds PollWait = new(1f);
 
@@ -186,7 +196,8 @@ public class PromoImageStore : Behaviour
         memoryObj.memtotal = 0;
         memoryObj.memavailable = 0;
         _decodedKB = 0;
-        _budgetLogged = false;
+        _decodedPeakKB = 0;
+        _budgetLogged = 0;
         _placeholder = null;
     }
 
@@ -244,8 +255,7 @@ public class PromoImageStore : Behaviour
             if (isLowMemory()) return;
             if (Volatile.Read(ref _decodedKB) >= DecodedBudgetKB)
             {
-                if (!_budgetLogged) Debug.LogWarning("Promotions: the image budget is spent; further promotion images are not loaded");
-                _budgetLogged = true;
+                BudgetSpent();
                 return;
             }
             var service = storage;
@@ -271,8 +281,21 @@ public class PromoImageStore : Behaviour
         {
             byte[] bytes = await service.GetBytesAsync(reference, MaxDownloadBytes).ConfigureAwait(false);
             record.contents = bytes;
-            record.decoded = DecodedImage.Decode(bytes, MaxPixels);
-            if (record.decoded is { } d) Interlocked.Add(ref _decodedKB, d.width * d.height * 4 / 1024);
+            await Decoding.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                int reserved = 0;
+                record.decoded = DecodedImage.Decode(bytes, MaxPixels, (w, h) =>
+                {
+                    int kb = (int)(((long)w * h * 4 + 1023) / 1024);
+                    if (!TryReserve(kb)) { record.overBudget = true; return false; }
+                    reserved = kb;
+                    return true;
+                });
+                // Bytes that did not decode after all give their room back.
+                if (record.decoded is null && reserved > 0) Interlocked.Add(ref _decodedKB, -reserved);
+            }
+            finally { Decoding.Release(); }
             record.status = ImageStatus.Downloaded;
         }
         catch (OperationCanceledException)
@@ -286,10 +309,34 @@ public class PromoImageStore : Behaviour
         }
     }
 
+    /// <summary>Takes <paramref name="kb"/> of the budget if it fits; false (and one warning) when it does not.</summary>
+    private static bool TryReserve(int kb)
+    {
+        while (true)
+        {
+            int now = Volatile.Read(ref _decodedKB);
+            if (now + kb > DecodedBudgetKB)
+            {
+                BudgetSpent();
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _decodedKB, now + kb, now) != now) continue;
+            int peak;
+            while ((peak = Volatile.Read(ref _decodedPeakKB)) < now + kb && Interlocked.CompareExchange(ref _decodedPeakKB, now + kb, peak) != peak) { }
+            return true;
+        }
+    }
+
+    private static void BudgetSpent()
+    {
+        if (Interlocked.Exchange(ref _budgetLogged, 1) != 0) return;
+        Debug.LogWarning($"Promotions: the image budget ({DecodedBudgetKB / 1024} MiB) is spent; further promotion images are not loaded");
+    }
+
     private IEnumerator LoadImage(DownloadImage record, StructureAPI api, int index, List<StructureOfLoadImage> list, CrossPromotionType type)
     {
         while (record.status == ImageStatus.Downloading) yield return PollWait;
-        if (record.status == ImageStatus.Failed) yield break;
+        if (record.status == ImageStatus.Failed || record.overBudget) yield break;
         try
         {
             Sprite sprite;

@@ -133,6 +133,37 @@ public class HostileImageTests
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 
+    [Fact]
+    public void The_decoded_image_budget_holds_at_every_moment_of_a_batch_that_arrives_at_once()
+    {
+        // Forty pictures of the largest size allowed (16 MiB each decoded, a few kilobytes as files), all asked
+        // for at once: six fit the 96 MiB, and no more than six are ever held or being decoded.
+        var big = new Texture2D(2048, 2048);
+        byte[] png = PromoSample.Png(big);
+        Assert.True(png.Length < PromoImageStore.MaxDownloadBytes);
+        using var server = LoopbackServer.Bare(app => app.MapGet("/promo/{name}", () => Results.Bytes(png, "image/png")));
+        string Value(string prefix, int n) => System.Text.Json.JsonSerializer.Serialize(new
+        {
+            name = new[] { prefix },
+            imageURL = Enumerable.Range(0, n).Select(i => $"gs://{PromoSample.Bucket}/{prefix}{i}.png").ToArray(),
+            priority = new[] { 1 },
+            repitition = new[] { 1 },
+        });
+        using var config = LoopbackServer.Bare(app => app.MapGet("/config.json", () => Results.Json(new Dictionary<string, string>
+        {
+            ["crossPromotionBanner"] = Value("b", 24),
+            ["crossPromotionInterstitial"] = Value("i", 16),
+        })));
+        var settings = new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = server.Url("promo/"), requestTimeoutSeconds = 5 };
+        using var w = PromotionFlowTests.World(settings);
+        Assert.True(w.StepUntil(() => server.Count("/promo/") == 40 && Waiting.Logged("image budget"), 20));
+        w.Seconds(2.5f);
+        Assert.Equal(6, PromoImageStore.banners.Count + PromoImageStore.interstitials.Count);
+        Assert.InRange(PromoImageStore.decodedPeakKB, 1, PromoImageStore.DecodedBudgetKB);
+        Assert.Single(Debug.CapturedEntries(), e => e.message.Contains("image budget", StringComparison.Ordinal));
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
     public static IEnumerable<object[]> DeadBases()
     {
         yield return new object[] { "refused", LoopbackServer.RefusedAddress() };
