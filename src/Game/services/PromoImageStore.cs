@@ -174,7 +174,6 @@ public class PromoImageStore : Behaviour
 
     /// <summary>The most decoded picture memory this process held or was decoding at once, in kilobytes.</summary>
     public static int decodedPeakKB => Volatile.Read(ref _decodedPeakKB);
-    private static Sprite? _placeholder;
     private static readonly WaitForSeconds PollWait = new(1f);
 
     public static PromoImageStore? instance
@@ -198,7 +197,6 @@ public class PromoImageStore : Behaviour
         _decodedKB = 0;
         _decodedPeakKB = 0;
         _budgetLogged = 0;
-        _placeholder = null;
     }
 
     protected override void Start()
@@ -339,24 +337,25 @@ public class PromoImageStore : Behaviour
         if (record.status == ImageStatus.Failed || record.overBudget) yield break;
         try
         {
-            Sprite sprite;
-            if (record.decoded is { } d)
+            // A promotion whose picture does not decode is not shown at all: a tap on a grey tile would still
+            // open its link.
+            if (record.decoded is not { } d)
             {
-                var texture = d.ToTexture("promotion");
-                sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+                Debug.LogWarning($"Promotions: image {index} of the {type} value is not a picture; it is not shown");
             }
             else
             {
-                Debug.LogWarning($"Promotions: image {index} of the {type} value is not a picture; a placeholder stands in");
-                sprite = Placeholder();
-            }
-            var entry = new StructureOfLoadImage(
+                var texture = d.ToTexture("promotion");
+                record.decoded = null;
+                var sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+                var entry = new StructureOfLoadImage(
                 StructureAPI.At(api.name, index, ""),
                 StructureAPI.At(api.imageUTM, index, ""),
                 StructureAPI.At(api.priority, index, 0),
                 StructureAPI.At(api.repitition, index, 1),
                 sprite);
-            InsertByPriority(list, entry);
+                InsertByPriority(list, entry);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException) { }
         try { AnalyticsManager.instance?.SendAnalytics(StructureAPI.At(api.name, index, ""), AnalyticsManager.statusOfAPI.loaded); }
@@ -410,22 +409,5 @@ public class PromoImageStore : Behaviour
     {
         var m = re.Match(s);
         return m.Success && int.TryParse(m.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : 0;
-    }
-
-    /// <summary>What a promotion that arrived as unreadable bytes shows: a quiet tile, not a hole.</summary>
-    internal static Sprite Placeholder()
-    {
-        if (_placeholder is not null) return _placeholder;
-        const int size = 64;
-        var t = new Texture2D(size, size) { name = "promotion placeholder" };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                bool check = ((x / 16) + (y / 16)) % 2 == 0;
-                byte v = check ? (byte)200 : (byte)226;
-                t.SetPixel32(x, y, v, v, (byte)(v + 20), 255);
-            }
-        t.Apply();
-        return _placeholder = Sprite.Create(t, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f));
     }
 }
