@@ -73,6 +73,13 @@ public sealed class EngineRuntime : IDisposable
         audio = new AudioSystem(this, options.AudioDevice);
         ui = new UISystem(this);
         mobile = new MobileServicesState(options.DataDirectory);
+        // Flight mode means no service sends anything: the configuration, the pictures and the uploads ask first.
+        var platformServices = platform;
+        mobile.networkReachable = () =>
+        {
+            try { return platformServices.reachability() != NetworkReachability.NotReachable; }
+            catch (Exception e) when (e is System.Net.NetworkInformation.NetworkInformationException or PlatformNotSupportedException or InvalidOperationException) { return false; }
+        };
         analytics = new AnalyticsChannel(options.DataDirectory, mobile);
     }
 

@@ -169,6 +169,7 @@ public class PromoImageStore : Behaviour
     private static int _decodedKB;
     private static int _decodedPeakKB;
     private static int _budgetLogged;
+    private static bool _offlineLogged;
     // Two pictures decode at a time: a decoder's own working memory is not multiplied by a batch of downloads.
     private static readonly SemaphoreSlim Decoding = new(2, 2);
 
@@ -197,6 +198,7 @@ public class PromoImageStore : Behaviour
         _decodedKB = 0;
         _decodedPeakKB = 0;
         _budgetLogged = 0;
+        _offlineLogged = false;
     }
 
     protected override void Start()
@@ -258,6 +260,12 @@ public class PromoImageStore : Behaviour
             }
             var service = storage;
             if (service is null) return;
+            if (Device.internetReachability == NetworkReachability.NotReachable)
+            {
+                if (!_offlineLogged) Debug.Log("Promotions: the device has no network; promotion images are not downloaded");
+                _offlineLogged = true;
+                return;
+            }
             StorageReference reference;
             try { reference = service.GetReferenceFromUrl(api.imageURL[index]); }
             catch (StorageException e)

@@ -174,8 +174,8 @@ internal sealed class MobileServicesState : IDisposable
             settings = s;
             bool anyAddress = s.collectorAddress.Length > 0 || s.remoteConfigAddress.Length > 0 || s.storageBaseAddress.Length > 0;
             if (anyAddress) _http = CreateHttpClient(s);
-            remoteConfig = new RemoteConfigService(s, _http, _dataDirectory);
-            storage = new CloudStorageService(s, _http);
+            remoteConfig = new RemoteConfigService(s, _http, _dataDirectory) { networkReachable = () => networkReachable() };
+            storage = new CloudStorageService(s, _http) { networkReachable = () => networkReachable() };
         }
     }
 

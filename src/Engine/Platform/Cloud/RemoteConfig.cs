@@ -63,6 +63,9 @@ public sealed class RemoteConfigService
 
     public ConfigInfo Info { get; } = new();
 
+    /// <summary>Whether the device has a network; without one nothing is fetched (flight mode sends nothing).</summary>
+    internal Func<bool> networkReachable = static () => true;
+
     /// <summary>The clock the throttle reads (tests move it).</summary>
     internal Func<DateTime> utcNow = static () => DateTime.UtcNow;
 
@@ -99,6 +102,15 @@ public sealed class RemoteConfigService
     public async Task FetchAsync(TimeSpan cacheExpiration)
     {
         if (!isConfigured) throw new InvalidOperationException("no remote configuration address is set");
+        if (!networkReachable())
+        {
+            lock (_gate)
+            {
+                Info.lastFetchStatus = LastFetchStatus.Failure;
+                Info.lastFetchFailureReason = FetchFailureReason.Error;
+            }
+            throw new HttpRequestException("the device has no network");
+        }
         var now = utcNow();
         lock (_gate)
         {
