@@ -199,6 +199,7 @@ public class PromoImageStore : Behaviour
         _decodedPeakKB = 0;
         _budgetLogged = 0;
         _offlineLogged = false;
+        _lastFailureReason = null;
     }
 
     protected override void Start()
@@ -310,9 +311,28 @@ public class PromoImageStore : Behaviour
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError(e.Message);
+            LogDownloadFailure(e.Message);
             record.status = ImageStatus.Failed;
         }
+    }
+
+    private static string? _lastFailureReason;
+    private static readonly object FailureGate = new();
+
+    /// <summary>
+    /// One line for each new reason downloads fail ("path: reason"): an outage fails every picture the same way,
+    /// and says so once, not once for each of them.
+    /// </summary>
+    private static void LogDownloadFailure(string message)
+    {
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        string reason = colon >= 0 ? message[(colon + 2)..] : message;
+        lock (FailureGate)
+        {
+            if (reason == _lastFailureReason) return;
+            _lastFailureReason = reason;
+        }
+        Debug.LogError($"Promotions: cannot download {message}; other pictures failing the same way are not logged");
     }
 
     /// <summary>Takes <paramref name="kb"/> of the budget if it fits; false (and one warning) when it does not.</summary>

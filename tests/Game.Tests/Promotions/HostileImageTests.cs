@@ -177,8 +177,12 @@ public class HostileImageTests
         var settings = new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = storageBase + "promo/", requestTimeoutSeconds = 3 };
         using var w = PromotionFlowTests.World(settings);
         Debug.ClearCapture();
-        Assert.True(w.StepUntil(() => Debug.CapturedEntries().Count(e => e.type == LogType.Error && e.message.Contains(".png: ", StringComparison.Ordinal)) >= 11, 15), @case);
+        Assert.True(w.StepUntil(() => PromoImageStore.gif.Count == 1 && Waiting.Logged("Promotions: cannot download"), 15), @case);
+        w.StepUntil(() => false, 1.5);
         w.Seconds(1.2f);
+        // Eleven pictures fail the same way: one line, with the service's name, says so.
+        Assert.Single(Debug.CapturedEntries(), e => e.type == LogType.Error && e.message.Contains(".png: ", StringComparison.Ordinal));
+        Assert.Single(Debug.CapturedEntries(), e => e.message.StartsWith("Promotions: cannot download ", StringComparison.Ordinal));
         Assert.Empty(PromoImageStore.icons);
         Assert.Empty(PromoImageStore.banners);
         Assert.Single(PromoImageStore.gif);

@@ -175,6 +175,8 @@ public sealed class RemoteConfigService
     /// </summary>
     public static Dictionary<string, string> ParseDocument(ReadOnlyMemory<byte> json)
     {
+        // A byte-order mark is how some editors save UTF-8; it is not part of the JSON (the preference file takes one too).
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false }); }
         catch (JsonException e) { throw new FormatException($"the configuration is not valid JSON ({e.Message})", e); }
