@@ -244,8 +244,9 @@ public sealed class PreferenceStore
         }
 
         /// <summary>
-        /// Waits for the snapshots handed so far; with <paramref name="retryNow"/> a failing store tries once more at
-        /// once and the wait ends when that try has failed too.
+        /// Waits for the snapshots handed so far; with <paramref name="retryNow"/> a failing store does not wait for
+        /// its retry pause but tries again every quarter second until the time is up (a full disk may have room
+        /// again a moment later).
         /// </summary>
         public bool WaitWritten(TimeSpan timeout, bool retryNow = false)
         {
@@ -253,12 +254,24 @@ public sealed class PreferenceStore
             lock (_gate)
             {
                 long attempts = _attempts;
+                bool failedOnce = false;
                 if (retryNow) { _retryNow = true; System.Threading.Monitor.PulseAll(_gate); }
                 while (_hasPending || _busy)
                 {
-                    if (retryNow && _attempts > attempts && !_busy && _store._failingSince is not null) return false;
                     long left = deadline - Environment.TickCount64;
                     if (left <= 0) return false;
+                    if (retryNow && _attempts > attempts && !_busy && _store._failingSince is not null)
+                    {
+                        // That try failed too: the next one a little later, for two seconds at most (a folder that
+                        // cannot be written at all must not hold up the quit for long).
+                        if (!failedOnce) deadline = Math.Min(deadline, Environment.TickCount64 + 2000);
+                        failedOnce = true;
+                        attempts = _attempts;
+                        System.Threading.Monitor.Wait(_gate, (int)Math.Min(left, 250));
+                        _retryNow = true;
+                        System.Threading.Monitor.PulseAll(_gate);
+                        continue;
+                    }
                     System.Threading.Monitor.Wait(_gate, (int)Math.Min(left, 100));
                 }
                 return true;

@@ -328,12 +328,13 @@ internal sealed class MobileServicesState : IDisposable
                 opened = null;
                 problem = "it was written by another version of the game";
             }
-            catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED
+            catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6 or 10 or 13) // SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_FULL
             {
-                // Another process holds it: the services go on, the events wait, the store is tried again.
+                // Another process holds it, or the disk is full: the services go on, the events wait, the store is
+                // tried again (a store in memory would lose them at exit, when the disk has room again by then).
                 if (busy is null)
                 {
-                    Debug.LogWarning($"Analytics: the event store is busy ({e.Message}); events wait in memory until it can be opened");
+                    Debug.LogWarning($"Analytics: the event store cannot be opened yet ({e.Message}); events wait in memory until it can be");
                     _check.TrySetResult(DependencyStatus.Available);
                 }
                 busy = e.Message;
@@ -366,7 +367,7 @@ internal sealed class MobileServicesState : IDisposable
             if (_disposed) { opened.Dispose(); return DependencyStatus.UnavailableOther; }
             store = opened;
         }
-        if (busy is not null) Debug.Log("Analytics: the event store is open");
+        if (busy is not null) Debug.Log("Analytics: the event store is open now");
         if (settings.collectorAddress.Length > 0 && _http is not null)
         {
             var up = new AnalyticsUploader(opened, _http, settings, this);
