@@ -199,7 +199,7 @@ public class PromoImageStore : Behaviour
         _decodedPeakKB = 0;
         _budgetLogged = 0;
         _offlineLogged = false;
-        _lastFailureReason = null;
+        lock (LastFailure) LastFailure.reason = null;
     }
 
     protected override void Start()
@@ -316,8 +316,9 @@ public class PromoImageStore : Behaviour
         }
     }
 
-    private static string? _lastFailureReason;
-    private static readonly object FailureGate = new();
+    // The last reason downloads failed for (kept in an object: its gate and its value go together).
+    private sealed class FailureNote { public string? reason; }
+    private static readonly FailureNote LastFailure = new();
 
     /// <summary>
     /// One line for each new reason downloads fail ("path: reason"): an outage fails every picture the same way,
@@ -327,10 +328,10 @@ public class PromoImageStore : Behaviour
     {
         int colon = message.IndexOf(": ", StringComparison.Ordinal);
         string reason = colon >= 0 ? message[(colon + 2)..] : message;
-        lock (FailureGate)
+        lock (LastFailure)
         {
-            if (reason == _lastFailureReason) return;
-            _lastFailureReason = reason;
+            if (reason == LastFailure.reason) return;
+            LastFailure.reason = reason;
         }
         Debug.LogError($"Promotions: cannot download {message}; other pictures failing the same way are not logged");
     }
