@@ -54,23 +54,27 @@ public class DiskOffTheFrameTests : IDisposable
         var unblock = Task.Run(async () =>
         {
             try { await Task.Delay(3000, rescue.Token); } catch (OperationCanceledException) { }
-            await using var r = new FileStream(pipe, FileMode.Open, FileAccess.Read);
-            // Gone before the writer's next try, so that one finds a plain folder.
-            File.Delete(pipe);
-            await r.CopyToAsync(Stream.Null);
+            // Read by another process (.NET's own open would take a lock the writer's handle holds).
+            using var cat = Process.Start(new ProcessStartInfo("cat", [pipe]) { RedirectStandardOutput = true })!;
+            await cat.StandardOutput.ReadToEndAsync();
+            await cat.WaitForExitAsync();
         });
 
         using var e = new TestEngine(dataDirectory: _dir);
-        e.Runtime.prefs.retryMilliseconds = 0;
+        e.Runtime.prefs.retryMilliseconds = 300;
         e.Load(_ => { });
         double worst = SlowestFrameMs(e, 120, i => PlayerPrefs.SetInt("coins", i + 1));
         Assert.True(worst < 1000, $"a frame took {worst:0} ms");
         Assert.True(e.Runtime.prefs.IsDirty);
 
+        // The disk comes back: that one write ends (into the pipe), the pipe goes, and the next values are saved.
         rescue.Cancel();
         Assert.True(unblock.Wait(5000));
+        if (File.Exists(pipe)) File.Delete(pipe);
+        PlayerPrefs.SetInt("coins", 121);
+        e.Step();
         Assert.True(e.Runtime.prefs.WaitForWrites(TimeSpan.FromSeconds(5)));
-        Assert.Equal(120, new PreferenceStore(_dir).GetInt("coins"));
+        Assert.Equal(121, new PreferenceStore(_dir).GetInt("coins"));
     }
 
     [Fact]
@@ -95,6 +99,33 @@ public class DiskOffTheFrameTests : IDisposable
         var names = MobileServices.EventStore!.Oldest(1000).Select(s => s.name).ToArray();
         Assert.Equal(Enumerable.Range(0, 60).Select(i => "locked_" + i), names);
         Assert.Equal((60, 60, 0, 0), e.Runtime.mobile.Figures());
+    }
+
+    [Fact]
+    public void A_lock_that_outlasts_the_memory_queue_keeps_the_newest_events_once_each_and_says_so_once()
+    {
+        using var e = new TestEngine(dataDirectory: _dir);
+        e.Runtime.mobile.pendingCapacity = 50;
+        e.Load(_ => { });
+        var check = MobileServices.CheckAndFixDependenciesAsync();
+        Assert.True(check.Wait(5000));
+        using var other = new SqliteConnection($"Data Source={Path.Combine(_dir, "analytics", AnalyticsEventStore.FileName)};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE;"; begin.ExecuteNonQuery(); }
+        for (int i = 0; i < 120; i++)
+        {
+            Analytics.CustomEvent("queued_" + i);
+            if (i % 10 == 0) Thread.Sleep(20); // the writer keeps trying meanwhile
+        }
+        using (var commit = other.CreateCommand()) { commit.CommandText = "COMMIT;"; commit.ExecuteNonQuery(); }
+        Assert.True(MobileServices.FlushEvents(TimeSpan.FromSeconds(10)));
+        // The newest fifty, each once and in order; the one the writer had in hand when the queue overflowed may
+        // come first (it was on its way into the store already).
+        var stored = MobileServices.EventStore!.Oldest(1000).Select(s => int.Parse(s.name["queued_".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(Enumerable.Range(70, 50), stored.TakeLast(50));
+        Assert.InRange(stored.Length, 50, 51);
+        Assert.Equal(stored.OrderBy(i => i).Distinct(), stored);
+        Assert.Single(Debug.CapturedEntries(), l => l.message.Contains("the oldest are dropped", StringComparison.Ordinal));
     }
 
     [Fact]

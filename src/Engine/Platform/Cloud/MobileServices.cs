@@ -135,7 +135,9 @@ internal sealed class MobileServicesState : IDisposable
     private readonly object _gate = new();
     // Every event in the order it was raised, until the writer has committed it: one queue, one writer, so the
     // store's order is the order of raising, also for events raised while the store was still opening.
-    private readonly Queue<(string id, string channel, string name, string parameters, DateTime time)> _pending = new();
+    private readonly Queue<(long seq, string id, string channel, string name, string parameters, DateTime time)> _pending = new();
+    private long _nextSeq;
+    private bool _queueCapLogged, _storeCapLogged;
     private readonly TaskCompletionSource<DependencyStatus> _check = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private System.Threading.Thread? _writer;
     private bool _writerBusy;
@@ -245,9 +247,11 @@ internal sealed class MobileServicesState : IDisposable
             if (_pending.Count >= pendingCapacity)
             {
                 _pending.Dequeue();
-                if (_dropped++ == 0) Debug.LogWarning($"Analytics: {pendingCapacity} events wait for the store; the oldest are dropped");
+                _dropped++;
+                if (!_queueCapLogged) Debug.LogWarning($"Analytics: {pendingCapacity} events wait for the store; the oldest are dropped");
+                _queueCapLogged = true;
             }
-            _pending.Enqueue((Guid.NewGuid().ToString("N"), channel, name, parameters, time));
+            _pending.Enqueue((_nextSeq++, Guid.NewGuid().ToString("N"), channel, name, parameters, time));
             if (_writer is not null) System.Threading.Monitor.PulseAll(_gate);
         }
     }
@@ -258,6 +262,7 @@ internal sealed class MobileServicesState : IDisposable
         _check.TrySetResult(opened);
         if (opened != DependencyStatus.Available) return;
         var batch = new List<(string id, string channel, string name, string parameters, DateTime time)>(WriteBatch);
+        long lastSeq = -1;
         string? trouble = null;
         while (true)
         {
@@ -271,7 +276,8 @@ internal sealed class MobileServicesState : IDisposable
                 batch.Clear();
                 foreach (var e in _pending)
                 {
-                    batch.Add(e);
+                    batch.Add((e.id, e.channel, e.name, e.parameters, e.time));
+                    lastSeq = e.seq;
                     if (batch.Count == WriteBatch) break;
                 }
                 _writerBusy = true;
@@ -299,10 +305,12 @@ internal sealed class MobileServicesState : IDisposable
                 _writerBusy = false;
                 if (ok)
                 {
-                    for (int i = 0; i < batch.Count && _pending.Count > 0; i++) _pending.Dequeue();
+                    // By sequence, not by count: the queue's cap may have dropped some of this batch from its head meanwhile.
+                    while (_pending.Count > 0 && _pending.Peek().seq <= lastSeq) _pending.Dequeue();
                     _stored += batch.Count;
-                    if (dropped > 0 && _dropped == 0)
+                    if (dropped > 0 && !_storeCapLogged)
                         Debug.LogWarning($"Analytics: {s.path} holds {storedCapacity} events no collector has taken; the oldest are dropped to keep it at that");
+                    _storeCapLogged |= dropped > 0;
                     _dropped += dropped;
                 }
                 System.Threading.Monitor.PulseAll(_gate);
