@@ -59,6 +59,7 @@ public class PromotionFlowTests
         Assert.Equal(1, StoredCount("HarbourHop", "clicked"));
         Assert.True(StoredCount("RooftopRush", "show") >= 1);
         Assert.Equal(0, w.Runtime.ExceptionCount);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => MobileServices.RemoteConfig.CopyWritten.IsCompleted, 5000));
         Assert.True(File.Exists(Path.Combine(w.DataDir, RemoteConfigService.CopyFileName)));
     }
 

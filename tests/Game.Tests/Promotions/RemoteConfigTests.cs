@@ -21,6 +21,7 @@ public class RemoteConfigTests
         using var w = PromotionFlowTests.World(server.Settings());
         Assert.True(w.StepUntil(() => PromoImageStore.icons.Count == 2 && PromoImageStore.banners.Count == 2));
         Assert.Equal(1, server.Count("/config.json"));
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => MobileServices.RemoteConfig.CopyWritten.IsCompleted, 5000));
         var copy = RemoteConfigService.ParseDocument(File.ReadAllBytes(Path.Combine(w.DataDir, RemoteConfigService.CopyFileName)));
         Assert.Equal("1", copy["Total_GIF"]);
 
@@ -102,6 +103,41 @@ public class RemoteConfigTests
             Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
         }
         else Assert.True(Directory.Exists(file));
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_copy_for_the_next_start_is_written_off_the_frame_and_a_hung_disk_holds_up_nothing()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var server = LoopbackServer.Promo();
+        string pipe = "";
+        using var rescue = new System.Threading.CancellationTokenSource();
+        System.Threading.Tasks.Task? unblock = null;
+        using var w = PromotionFlowTests.World(server.Settings(), prefs =>
+        {
+            // A pipe where the copy's temporary file goes: opening it waits for a reader, as a hung disk would.
+            pipe = Path.Combine(prefs.Directory!, RemoteConfigService.CopyFileName + ".tmp");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit();
+            unblock = System.Threading.Tasks.Task.Run(async () =>
+            {
+                try { await System.Threading.Tasks.Task.Delay(4000, rescue.Token); } catch (OperationCanceledException) { }
+                using var cat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("cat", [pipe]) { RedirectStandardOutput = true })!;
+                await cat.StandardOutput.ReadToEndAsync();
+            });
+        });
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        double worst = 0;
+        bool arrived = w.StepUntil(() =>
+        {
+            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            return PromoImageStore.icons.Count == 2;
+        }, 3);
+        Assert.True(arrived, "the promotions waited for the copy");
+        Assert.True(worst < 1000, $"a step took {worst:0} ms");
+        rescue.Cancel();
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => unblock!.IsCompleted, 5000));
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 

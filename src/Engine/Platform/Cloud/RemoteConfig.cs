@@ -164,9 +164,15 @@ public sealed class RemoteConfigService
             _active = values;
             _fetched = null;
         }
-        WriteCopy(values);
+        // The copy is for the next start: it is written off the frame, and the values are current at once.
+        CopyWritten = Task.Run(() => WriteCopy(values));
         return Task.FromResult(true);
     }
+
+    /// <summary>The write of the last activation's copy (tests wait for it).</summary>
+    internal Task CopyWritten { get; private set; } = Task.CompletedTask;
+
+    private readonly object _copyGate = new();
 
     /// <summary>
     /// Reads a configuration document: one JSON object whose members are the keys. Text stays text, numbers
@@ -226,7 +232,12 @@ public sealed class RemoteConfigService
     private void WriteCopy(Dictionary<string, string> values)
     {
         if (_copyPath is null) return;
-        string temp = _copyPath + ".tmp";
+        lock (_copyGate) WriteCopyNow(values);
+    }
+
+    private void WriteCopyNow(Dictionary<string, string> values)
+    {
+        string temp = _copyPath! + ".tmp";
         try
         {
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -239,9 +250,9 @@ public sealed class RemoteConfigService
                 }
                 file.Flush(flushToDisk: true);
             }
-            File.Move(temp, _copyPath, overwrite: true);
+            File.Move(temp, _copyPath!, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogWarning($"Remote configuration: cannot keep a copy in {_copyPath}: {e.Message}");
         }
