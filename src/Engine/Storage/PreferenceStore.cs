@@ -123,10 +123,10 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (FilePath is null || _writeBlocked is not null) { _dirty = false; return; }
-        if (_background is not null)
+        if (_background is { } writer)
         {
             FlushIfDirty();
-            WaitForWrites(exitWait);
+            writer.WaitWritten(exitWait, retryNow: true);
             return;
         }
         SerializeInto(_serialized);

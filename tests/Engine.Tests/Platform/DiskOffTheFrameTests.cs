@@ -77,6 +77,28 @@ public class DiskOffTheFrameTests : IDisposable
         Assert.Equal(121, new PreferenceStore(_dir).GetInt("coins"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_save_at_quit_keeps_trying_for_a_moment_and_says_so_when_the_changes_are_lost(bool roomComesBack)
+    {
+        // A folder where the temporary file goes: every write fails until it is gone.
+        string blocker = Path.Combine(_dir, PreferenceStore.FileName + ".tmp");
+        Directory.CreateDirectory(blocker);
+        using var e = new TestEngine(dataDirectory: _dir);
+        e.Load(_ => { });
+        PlayerPrefs.SetInt("coins", 9);
+        e.Step();
+        Assert.False(e.Runtime.prefs.WaitForWrites(TimeSpan.FromMilliseconds(200)));
+        if (roomComesBack) _ = Task.Run(async () => { await Task.Delay(600); Directory.Delete(blocker); });
+        var sw = Stopwatch.StartNew();
+        e.Runtime.prefs.SaveAtExit();
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.3, 4);
+        bool lost = Debug.CapturedEntries().Any(l => l.message.Contains("this session's changes are lost", StringComparison.Ordinal));
+        Assert.Equal(!roomComesBack, lost);
+        if (roomComesBack) Assert.Equal(9, new PreferenceStore(_dir).GetInt("coins"));
+    }
+
     [Fact]
     public void Events_raised_while_another_process_holds_the_store_locked_cost_no_frame_and_are_stored_in_order()
     {
