@@ -92,7 +92,7 @@ public class RemoteConfigTests
         Assert.Equal(":memory:", MobileServices.EventStore!.path);
         // The events kept in memory still go to the collector.
         Assert.True(w.StepUntil(() => server.Collector!.uniqueCount >= 1 && MobileServices.Uploader!.accepted >= 1), @case);
-        Assert.DoesNotContain(Debug.CapturedEntries(), e => e.message.StartsWith("Could not resolve all Norvel dependencies", StringComparison.Ordinal));
+        Assert.Equal(DependencyStatus.Available, Loader().dependencyStatus);
         // The file is left as it was.
         if (@case == "a database of another schema")
         {
