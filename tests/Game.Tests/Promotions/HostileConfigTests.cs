@@ -86,6 +86,9 @@ public class HostileConfigTests
             // The game still plays: the menus still work.
             w.Script("click ShowModeSelectionPanel");
             Assert.Contains(GameScene.ModeSelectionPanelName, w.Panels);
+            // The copy for the next start and the preferences are written on workers: their temporary files come and go meanwhile.
+            Assert.True(System.Threading.SpinWait.SpinUntil(() => MobileServices.RemoteConfig.CopyWritten.IsCompleted, 5000));
+            Assert.True(w.Runtime.prefs.WaitForWrites(TimeSpan.FromSeconds(5)));
             var written = Directory.GetFiles(w.DataDir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(w.DataDir, f)).ToList();
             Assert.All(written, f => Assert.Matches(@"^(prefs\.json|remote-config\.json|skyline-swing\.log|analytics/.*)$", f));
         }
