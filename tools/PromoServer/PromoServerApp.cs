@@ -45,9 +45,15 @@ public static class PromoServerApp
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        // A start that fails (a port in use) is told in one line by the caller; the host's own report is a trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // The log is the operator's: it goes to standard error, standard output keeps the "serving" lines.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
         collector ??= new Collector(options.CollectFile);
         builder.Services.AddSingleton(collector);
         var app = builder.Build();
+        var log = app.Logger;
+        collector.problem += message => log.LogWarning("{Problem}", message);
 
         app.MapGet("/probe", () => Results.NoContent());
         app.MapGet("/config.json", () => ServeFile(root, "config.json"));
@@ -56,6 +62,23 @@ public static class PromoServerApp
         app.MapPost("/collect", (HttpContext context, Collector c) => c.HandleAsync(context));
         app.MapGet("/collect/stats", (Collector c) => Results.Json(new { events = c.uniqueCount, received = c.receivedCount, duplicates = c.duplicateCount }));
         return app;
+    }
+
+    /// <summary>What is wrong with a --urls value (URLs separated by ';'), or null.</summary>
+    public static string? UrlsProblem(string urls)
+    {
+        foreach (var part in urls.Split(';', StringSplitOptions.TrimEntries))
+        {
+            if (part.Length == 0) return $"'{urls}' holds an empty address";
+            // Kestrel's own forms: http://host:port, with * or + for every address.
+            string probe = part.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            int port = -1;
+            var m = System.Text.RegularExpressions.Regex.Match(probe, @"^https?://(\[[^\]]*\]|[^:/\[\]]+)(?::(\d{1,5}))?/?$");
+            if (!m.Success) return $"'{part}' is not an http:// or https:// address (such as http://127.0.0.1:5080)";
+            if (m.Groups[2].Success) port = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            if (port > 65535) return $"'{part}': port {port} is not a port (0 to 65535)";
+        }
+        return null;
     }
 
     private static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
@@ -112,6 +135,25 @@ public sealed class Collector
     /// <summary>Runs after a batch is recorded and before its answer goes out (tests hold answers back here).</summary>
     public Func<int, Task>? beforeReply { get; set; }
 
+    /// <summary>Every request the collector turns down, and why (the server logs it).</summary>
+    public event Action<string>? problem;
+
+    private void Problem(string message) => problem?.Invoke("collector: " + message);
+
+    /// <summary>Why events cannot be kept in this file (it cannot be opened to append to), or null.</summary>
+    public static string? FileProblem(string file)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot keep events in '{file}': {e.Message}";
+        }
+    }
+
     public Collector(string? file = null)
     {
         _file = file;
@@ -141,30 +183,58 @@ public sealed class Collector
         {
             doc = await JsonDocument.ParseAsync(context.Request.Body, new JsonDocumentOptions { MaxDepth = 16 }, context.RequestAborted);
         }
-        catch (JsonException) { return Results.BadRequest(new { error = "the body is not JSON" }); }
+        catch (JsonException e)
+        {
+            Problem($"a batch from {context.Connection.RemoteIpAddress} is not JSON ({e.Message}); refused with 400");
+            return Results.BadRequest(new { error = "the body is not JSON" });
+        }
         // Kestrel's own refusal: 413 for a body past the limit, 400 for a broken one (a bad chunk).
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { return Results.StatusCode(e.StatusCode); }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+        {
+            Problem($"a batch from {context.Connection.RemoteIpAddress} is refused with {e.StatusCode} ({e.Message})");
+            return Results.StatusCode(e.StatusCode);
+        }
         // The sender went away in the middle of its batch: nobody to answer.
         catch (Exception) when (context.RequestAborted.IsCancellationRequested) { return Results.Empty; }
         var accepted = new List<string>();
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            {
+                Problem($"a batch from {context.Connection.RemoteIpAddress} is not {{\"events\":[...]}}; refused with 400");
                 return Results.BadRequest(new { error = "expected {\"events\":[...]}" });
-            var fresh = new List<string>();
+            }
+            // New events are kept (in the file, when there is one) before they count as taken: a collector that
+            // cannot keep an event must never answer that it has, or the sender deletes what nobody kept.
+            var fresh = new List<(string id, string raw)>();
+            var seenHere = new HashSet<string>(StringComparer.Ordinal);
+            int repeats = 0, skipped = 0;
             foreach (var e in events.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var idElement) || idElement.ValueKind != JsonValueKind.String) continue;
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var idElement) || idElement.ValueKind != JsonValueKind.String) { skipped++; continue; }
                 string id = idElement.GetString()!;
-                if (id.Length == 0 || id.Length > MaxIdLength) continue;
-                Interlocked.Increment(ref _received);
-                string raw = e.GetRawText();
-                if (_events.TryAdd(id, raw)) fresh.Add(raw);
-                else Interlocked.Increment(ref _duplicates);
+                if (id.Length == 0 || id.Length > MaxIdLength) { skipped++; continue; }
+                if (_events.ContainsKey(id) || !seenHere.Add(id)) repeats++;
+                else fresh.Add((id, e.GetRawText()));
                 accepted.Add(id);
             }
+            if (skipped > 0) Problem($"{skipped} events of a batch have no usable id and are not taken");
             if (_file is not null && fresh.Count > 0)
-                lock (_fileGate) File.AppendAllLines(_file, fresh);
+            {
+                try
+                {
+                    lock (_fileGate) File.AppendAllLines(_file, fresh.ConvertAll(f => f.raw));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Problem($"cannot keep {fresh.Count} events in {_file}: {ex.Message}; the batch is refused with 503 and none of it counts as taken");
+                    return Results.Json(new { error = "the collector cannot keep events now" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                }
+            }
+            foreach (var (id, raw) in fresh)
+                if (!_events.TryAdd(id, raw)) repeats++;
+            Interlocked.Add(ref _received, accepted.Count);
+            Interlocked.Add(ref _duplicates, repeats);
         }
         int batch = Interlocked.Increment(ref _batches);
         if (beforeReply is { } hold) await hold(batch);

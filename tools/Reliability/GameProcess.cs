@@ -43,7 +43,7 @@ public sealed class GameProcess
     }
 
     /// <summary>Runs the game to its end, or kills it after <paramref name="killAfter"/>.</summary>
-    public GameResult Run(string[] args, TimeSpan? killAfter = null, TimeSpan? timeout = null)
+    public GameResult Run(string[] args, TimeSpan? killAfter = null, TimeSpan? timeout = null, System.Collections.Generic.IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(_game)
         {
@@ -53,6 +53,7 @@ public sealed class GameProcess
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {_game}");
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();

@@ -40,9 +40,8 @@ public static class HostileStoreTable
         new("a folder where the temporary file goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, StoreCheck.FileName + ".tmp")); }, MaxLines: 2),
         // The rest of the data folder: the log and the analytics journal in the way of a file or a folder.
         new("a folder where the log goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, "skyline-swing.log")); }, KeepsProgress: true),
-        // Both event channels say once that they keep events in memory, and both services that need the event store
-        // (analytics, remote configuration) say once that its check failed.
-        new("a file where the analytics folder goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); File.WriteAllText(Path.Combine(dir, "analytics"), "x"); }, MaxLines: 4, KeepsProgress: true),
+        // Both event channels say once that they keep events in memory; the services that do not need the folder stay on.
+        new("a file where the analytics folder goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); File.WriteAllText(Path.Combine(dir, "analytics"), "x"); }, MaxLines: 2, KeepsProgress: true),
         new("read-only folder", Store(U("{\"unlock_level\": 12}")), MaxLines: 4, NeedsUnprivileged: true, KeepsProgress: true, Lock: dir => Permissions.Set(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute)),
     ];
 

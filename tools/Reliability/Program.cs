@@ -11,8 +11,8 @@ namespace SkylineSwing.Reliability;
 public static class Program
 {
     private const string Usage = """
-        reliability [--short] [--game PATH] [--kills N] [--soak-seconds S] [--seed N] [--only kill|store|cli|soak] [--keep]
-          --short          the CI form: 20 kills and a 2-minute soak (about a minute in all)
+        reliability [--short] [--game PATH] [--kills N] [--soak-seconds S] [--seed N] [--only kill|store|cli|soak|services] [--keep]
+          --short          the CI form: 20 kills, a 2-minute soak, shorter service faults (under two minutes in all)
           --game PATH      the game executable (default: the build in src/Game/bin/Debug or Release)
           --kills N        kills of the kill test (default 500)
           --soak-seconds S game seconds of the random-input soak (default 600)
@@ -26,7 +26,7 @@ public static class Program
         int kills = 500, seed = Environment.TickCount & 0xFFFF;
         double soakSeconds = 600;
         string? gamePath = null, only = null;
-        bool keep = false;
+        bool keep = false, shortForm = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -34,7 +34,7 @@ public static class Program
             {
                 switch (args[i])
                 {
-                    case "--short": kills = 20; soakSeconds = 120; break;
+                    case "--short": kills = 20; soakSeconds = 120; shortForm = true; break;
                     case "--game": gamePath = Next(); break;
                     case "--kills": kills = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--soak-seconds": soakSeconds = double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
@@ -71,6 +71,7 @@ public static class Program
             if (only is null or "cli") Timed("command-line and script table", () => CommandLineTable.Run(game, work, tally));
             if (only is null or "kill") Timed("kill test", () => KillTest.Run(game, work, kills, rng, tally));
             if (only is null or "soak") Timed("random-input soak", () => RandomSoak.Run(game, work, soakSeconds, rng, tally));
+            if (only is null or "services") Timed("services under faults", () => ServicesTable.Run(game, work, shortForm, tally));
         }
         finally
         {

@@ -67,6 +67,8 @@ public sealed class EngineRuntime : IDisposable
         application.developerMode = options.DeveloperMode;
         Random.InitState(options.Seed);
         prefs = new PreferenceStore(options.DataDirectory);
+        // A coin saved is a write of its own: the disk's time is the writer thread's, never the frame's.
+        prefs.WriteInBackground();
         physics2D = new PhysicsWorld2D(this);
         physics3D = new PhysicsWorld3D(this);
         render = new RenderSystem(this);
@@ -74,6 +76,13 @@ public sealed class EngineRuntime : IDisposable
         audio = new AudioSystem(this, options.AudioDevice);
         ui = new UISystem(this);
         mobile = new MobileServicesState(options.DataDirectory);
+        // Flight mode means no service sends anything: the configuration, the pictures and the uploads ask first.
+        var platformServices = platform;
+        mobile.networkReachable = () =>
+        {
+            try { return platformServices.reachability() != NetworkReachability.NotReachable; }
+            catch (Exception e) when (e is System.Net.NetworkInformation.NetworkInformationException or PlatformNotSupportedException or InvalidOperationException) { return false; }
+        };
         analytics = new AnalyticsChannel(options.DataDirectory, mobile);
     }
 
@@ -232,6 +241,7 @@ public sealed class EngineRuntime : IDisposable
         behaviours.Broadcast(static b => b.CallOnApplicationQuit(), static i => i.hasQuit);
         prefs.SaveAtExit();
         analytics.Flush();
+        mobile.Flush(mobile.exitWait);
     }
 
     // ---- errors ----
@@ -251,7 +261,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (_current != this) return;
-        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); mobile.Dispose(); }
+        try { physics2D.Dispose(); audio.Dispose(); analytics.Dispose(); platform.Dispose(); mobile.Dispose(); prefs.Dispose(); }
         finally { _current = null; }
     }
 }

@@ -177,6 +177,12 @@ public sealed partial class GameHost : IDisposable
         };
         AddTimingAndAllocation(report);
         AddGcFigures(report);
+        if (Runtime.DataDirectory is not null)
+        {
+            // The second analytics channel's books: every event raised is stored, still waiting, or counted as dropped.
+            var (raised, stored, waiting, dropped) = Runtime.mobile.Figures();
+            report["analytics"] = new JsonObject { ["raised"] = raised, ["stored"] = stored, ["waiting"] = waiting, ["dropped"] = dropped };
+        }
         var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
         var minutes = new JsonArray();
         foreach (var m in perMinute) minutes.Add(Round(m));

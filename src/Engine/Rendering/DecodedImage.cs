@@ -22,23 +22,31 @@ public sealed class DecodedImage
     /// <summary>
     /// Decodes PNG or JPEG bytes; null when they are not a decodable image or would be larger than
     /// <paramref name="maxPixels"/>. The size is read from the header first, so a small file that claims a
-    /// huge picture (a decompression bomb) is refused before any pixel memory is taken.
+    /// huge picture (a decompression bomb) is refused before any pixel memory is taken. <paramref name="admit"/>,
+    /// when given, is asked with the header's width and height before decoding (a caller's memory budget) and
+    /// may refuse.
     /// </summary>
-    public static DecodedImage? Decode(byte[]? data, int maxPixels)
+    public static DecodedImage? Decode(byte[]? data, int maxPixels, Func<int, int, bool>? admit = null)
     {
         if (data is null || data.Length < 8) return null;
         try
         {
             var info = StbImageSharp.ImageInfo.FromStream(new System.IO.MemoryStream(data));
             if (info is not { } i || i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > maxPixels) return null;
+            if (admit is not null && !admit(i.Width, i.Height)) return null;
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (img is null || img.Data is null || img.Width != i.Width || img.Height != i.Height || img.Data.Length != img.Width * img.Height * 4) return null;
-            // Images are stored top row first; textures keep the bottom row first.
-            var flipped = new byte[img.Data.Length];
+            // Images are stored top row first; textures keep the bottom row first. Rows are swapped in place, so
+            // the picture costs its pixels once, not twice.
             int stride = img.Width * 4;
-            for (int y = 0; y < img.Height; y++)
-                Buffer.BlockCopy(img.Data, (img.Height - 1 - y) * stride, flipped, y * stride, stride);
-            return new DecodedImage(img.Width, img.Height, flipped);
+            var row = new byte[stride];
+            for (int top = 0, bottom = img.Height - 1; top < bottom; top++, bottom--)
+            {
+                Buffer.BlockCopy(img.Data, top * stride, row, 0, stride);
+                Buffer.BlockCopy(img.Data, bottom * stride, img.Data, top * stride, stride);
+                Buffer.BlockCopy(row, 0, img.Data, bottom * stride, stride);
+            }
+            return new DecodedImage(img.Width, img.Height, img.Data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

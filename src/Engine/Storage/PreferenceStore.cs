@@ -24,7 +24,7 @@ public sealed class PreferenceStore
     // up) makes no enumerator.
     private readonly SortedList<string, int> _values = new(StringComparer.Ordinal);
     private bool _dirty;
-    private string? _failingSince;
+    private volatile string? _failingSince;
     private long _retryAt;
     private string? _writeBlocked;
 
@@ -37,7 +37,9 @@ public sealed class PreferenceStore
     private readonly string? _tmpPath;
     private readonly MemoryStream _serialized = new(512);
     private Utf8JsonWriter? _writer;
-    public bool IsDirty => _dirty;
+    private BackgroundPreferenceWriter? _background;
+    /// <summary>Changes not yet on disk (in memory, or handed to the writer and not written yet).</summary>
+    public bool IsDirty => _dirty || (_background?.Unwritten ?? false);
     public int Count => _values.Count;
 
     /// <summary>Opens the store of <paramref name="directory"/> (null: in memory only) and reads it.</summary>
@@ -81,10 +83,38 @@ public sealed class PreferenceStore
 
     public void FlushIfDirty()
     {
+        if (!_dirty) return;
+        if (_background is { } writer)
+        {
+            // The frame only serialises (a few hundred bytes); the disk is the writer's, which keeps only the
+            // newest snapshot when the disk is slower than the changes.
+            if (FilePath is null || _writeBlocked is not null) { _dirty = false; return; }
+            SerializeInto(_serialized);
+            writer.Hand(_serialized.GetBuffer(), (int)_serialized.Length);
+            _dirty = false;
+            return;
+        }
         // After a failed write the store waits before it tries again, so a folder that cannot be written
         // costs one log line, not one a frame; what changed stays in memory meanwhile.
-        if (_dirty && (_failingSince is null || Environment.TickCount64 >= _retryAt)) Save();
+        if (_failingSince is null || Environment.TickCount64 >= _retryAt) Save();
     }
+
+    /// <summary>
+    /// From now on the end-of-frame flush hands the store's text to a writer thread of its own, so no frame waits
+    /// on the disk; <see cref="Save"/> and <see cref="SaveAtExit"/> still return once the file is written (or
+    /// after a bounded wait).
+    /// </summary>
+    public void WriteInBackground()
+    {
+        if (FilePath is null || _background is not null) return;
+        _background = new BackgroundPreferenceWriter(this);
+    }
+
+    /// <summary>How long a save that must be on disk (an explicit save, the one at quit) waits for a slow disk.</summary>
+    internal TimeSpan exitWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>Waits until what was handed to the writer is on disk, or the time is up; true when it is.</summary>
+    public bool WaitForWrites(TimeSpan timeout) => _background?.WaitWritten(timeout) ?? !_dirty;
 
     /// <summary>
     /// Writes the store now (atomically). A failure is logged once (not again until a write has worked) and
@@ -93,31 +123,49 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (FilePath is null || _writeBlocked is not null) { _dirty = false; return; }
+        if (_background is { } writer)
+        {
+            FlushIfDirty();
+            writer.WaitWritten(exitWait, retryNow: true);
+            return;
+        }
+        SerializeInto(_serialized);
+        if (WriteFile(_serialized.GetBuffer(), (int)_serialized.Length)) _dirty = false;
+    }
+
+    /// <summary>
+    /// The temporary file written and flushed, renamed over the store, the folder flushed. Logs the first failure
+    /// and the recovery; false when the file could not be written.
+    /// </summary>
+    private bool WriteFile(byte[] bytes, int length)
+    {
         try
         {
             string tmp = _tmpPath!;
-            SerializeInto(_serialized);
             using (var handle = OpenTemporary(tmp))
             {
-                RandomAccess.Write(handle, new ReadOnlySpan<byte>(_serialized.GetBuffer(), 0, (int)_serialized.Length), 0);
+                RandomAccess.Write(handle, new ReadOnlySpan<byte>(bytes, 0, length), 0);
                 RandomAccess.FlushToDisk(handle);
             }
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, FilePath!, overwrite: true);
             // The rename lives in the folder: flush it too, or a power cut can bring back the old file.
             DurableFile.FlushDirectory(Directory!);
-            _dirty = false;
             if (_failingSince is not null)
             {
                 Debug.Log($"Preferences saved to {FilePath} again");
                 _failingSince = null;
             }
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Not only I/O errors: a special file where the temporary file goes (a pipe, a device) fails in its own
+            // ways, and none of them may end the game.
             _retryAt = Environment.TickCount64 + retryMilliseconds;
-            if (_failingSince is not null) return;
+            if (_failingSince is not null) return false;
             _failingSince = e.Message;
             Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}; keeping them in memory and trying again every {retryMilliseconds / 1000.0:0.#} s");
+            return false;
         }
     }
 
@@ -139,10 +187,146 @@ public sealed class PreferenceStore
     /// <summary>The last write, at quit: says so when this session's changes could not be kept.</summary>
     public void SaveAtExit()
     {
+        if (_background is { } writer)
+        {
+            FlushIfDirty();
+            if (writer.WaitWritten(exitWait, retryNow: true)) return;
+            string why = _failingSince ?? $"the disk did not finish within {exitWait.TotalSeconds:0.#} s";
+            Debug.LogError($"Preferences could not be saved to {FilePath} before exit ({why}); this session's changes are lost");
+            return;
+        }
         if (!_dirty) return;
         Save();
         if (_dirty && _failingSince is not null)
             Debug.LogError($"Preferences could not be saved to {FilePath} before exit ({_failingSince}); this session's changes are lost");
+    }
+
+    /// <summary>Stops the writer thread (after <see cref="SaveAtExit"/>; anything still unwritten stays unwritten).</summary>
+    public void Dispose() => _background?.Stop();
+
+    /// <summary>
+    /// The preference file's own writer: one thread, one slot. A new snapshot replaces one not yet written (only
+    /// the newest matters), a failed write is retried with the newest snapshot after the store's retry pause.
+    /// </summary>
+    private sealed class BackgroundPreferenceWriter
+    {
+        private readonly PreferenceStore _store;
+        private readonly object _gate = new();
+        private readonly System.Threading.Thread _thread;
+        private byte[] _pending = new byte[512];
+        private byte[] _writing = new byte[512];
+        private int _pendingLength, _writingLength;
+        private bool _hasPending, _busy, _stop, _retryNow;
+        private long _attempts;
+
+        public BackgroundPreferenceWriter(PreferenceStore store)
+        {
+            _store = store;
+            _thread = new System.Threading.Thread(Loop) { IsBackground = true, Name = "preference writer" };
+            _thread.Start();
+        }
+
+        public void Hand(byte[] bytes, int length)
+        {
+            lock (_gate)
+            {
+                if (_pending.Length < length) _pending = new byte[Math.Max(length, _pending.Length * 2)];
+                Buffer.BlockCopy(bytes, 0, _pending, 0, length);
+                _pendingLength = length;
+                _hasPending = true;
+                System.Threading.Monitor.PulseAll(_gate);
+            }
+        }
+
+        public bool Unwritten
+        {
+            get { lock (_gate) return _hasPending || _busy; }
+        }
+
+        /// <summary>
+        /// Waits for the snapshots handed so far; with <paramref name="retryNow"/> a failing store does not wait for
+        /// its retry pause but tries again every quarter second until the time is up (a full disk may have room
+        /// again a moment later).
+        /// </summary>
+        public bool WaitWritten(TimeSpan timeout, bool retryNow = false)
+        {
+            long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_gate)
+            {
+                long attempts = _attempts;
+                bool failedOnce = false;
+                if (retryNow) { _retryNow = true; System.Threading.Monitor.PulseAll(_gate); }
+                while (_hasPending || _busy)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0) return false;
+                    if (retryNow && _attempts > attempts && !_busy && _store._failingSince is not null)
+                    {
+                        // That try failed too: the next one a little later, for two seconds at most (a folder that
+                        // cannot be written at all must not hold up the quit for long).
+                        if (!failedOnce) deadline = Math.Min(deadline, Environment.TickCount64 + 2000);
+                        failedOnce = true;
+                        attempts = _attempts;
+                        System.Threading.Monitor.Wait(_gate, (int)Math.Min(left, 250));
+                        _retryNow = true;
+                        System.Threading.Monitor.PulseAll(_gate);
+                        continue;
+                    }
+                    System.Threading.Monitor.Wait(_gate, (int)Math.Min(left, 100));
+                }
+                return true;
+            }
+        }
+
+        public void Stop()
+        {
+            lock (_gate)
+            {
+                _stop = true;
+                System.Threading.Monitor.PulseAll(_gate);
+            }
+            _thread.Join(1000);
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                lock (_gate)
+                {
+                    while (true)
+                    {
+                        if (_stop) return;
+                        if (_hasPending)
+                        {
+                            long wait = _store._failingSince is null || _retryNow ? 0 : _store._retryAt - Environment.TickCount64;
+                            if (wait <= 0) break;
+                            System.Threading.Monitor.Wait(_gate, (int)Math.Clamp(wait, 10, 1000));
+                        }
+                        else System.Threading.Monitor.Wait(_gate);
+                    }
+                    (_pending, _writing) = (_writing, _pending);
+                    _writingLength = _pendingLength;
+                    _hasPending = false;
+                    _busy = true;
+                    _retryNow = false;
+                }
+                bool ok = _store.WriteFile(_writing, _writingLength);
+                lock (_gate)
+                {
+                    _busy = false;
+                    _attempts++;
+                    if (!ok && !_hasPending)
+                    {
+                        // Nothing newer came meanwhile: this snapshot is the one to try again.
+                        (_pending, _writing) = (_writing, _pending);
+                        _pendingLength = _writingLength;
+                        _hasPending = true;
+                    }
+                    System.Threading.Monitor.PulseAll(_gate);
+                }
+            }
+        }
     }
 
     /// <summary>Why the file on disk must not be written (it could not be set aside), or null.</summary>

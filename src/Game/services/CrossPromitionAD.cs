@@ -246,6 +246,8 @@ public class CrossPromitionAD : Behaviour
         while (true)
         {
             var frames = index < PromoImageStore.gif.Count ? PromoImageStore.gif[index] : null;
+            // No frame yet: the tile shows nothing (its image alone would be a plain white square).
+            if (target is not null) target.enabled = frames is { Count: > 0 };
             if (frames is not null && i < frames.Count)
             {
                 if (target is not null) target.sprite = frames[i].sprite;

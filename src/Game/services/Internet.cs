@@ -62,6 +62,9 @@ public class Internet : Behaviour
         public static HttpClient client => _client ??= new HttpClient(new SocketsHttpHandler
         {
             ConnectCallback = Connect,
+            // The answer must come from the probe address itself: a captive portal's redirect to its login page
+            // is not the internet, and a redirect loop must not cost dozens of requests a probe.
+            AllowAutoRedirect = false,
             // A long-lived client still notices a changed network: connections are not kept for ever.
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         })
@@ -141,7 +144,10 @@ public class Internet : Behaviour
                 using var cancel = new CancellationTokenSource(timeout);
                 // No ConfigureAwait(false): what follows each wait runs on the frame loop's context.
                 using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
-                response.EnsureSuccessStatusCode();
+                // Only the answer the probe asks for counts: "204 No Content" from the probe address. A login
+                // page (200), a redirect or an error status all mean the internet is not there as it is.
+                if (response.StatusCode != HttpStatusCode.NoContent)
+                    throw new HttpRequestException(NotTheProbesAnswer(response), null, response.StatusCode);
                 await DrainBody(response, cancel.Token);
                 Debug.Log(carrier ? "Data Network is working properly." : "Wifi or LAN/WAN is working properly.");
                 Report(true);
@@ -167,6 +173,14 @@ public class Internet : Behaviour
             {
                 Interlocked.Decrement(ref running);
             }
+        }
+
+        private static string NotTheProbesAnswer(HttpResponseMessage response)
+        {
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and < 400)
+                return $"The probe address answered {code} {response.ReasonPhrase}, a redirect to {response.Headers.Location?.ToString() ?? "nowhere"} (a network's login page?), not 204.";
+            return $"The probe address answered {code} {response.ReasonPhrase}, not 204.";
         }
 
         private static async Task DrainBody(HttpResponseMessage response, CancellationToken cancel)

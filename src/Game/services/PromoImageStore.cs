@@ -42,6 +42,8 @@ public sealed class DownloadImage
     public byte[] contents = Array.Empty<byte>();
     /// <summary>The picture decoded on the worker, or null when the bytes are not one.</summary>
     public DecodedImage? decoded;
+    /// <summary>The picture was not decoded because the image budget had no room for it.</summary>
+    public bool overBudget;
 
     public ImageStatus status { get => _status; set => _status = value; }
 }
@@ -162,9 +164,17 @@ public class PromoImageStore : Behaviour
     /// <summary>The kernel's memory information file (tests point it at a fixture).</summary>
     public string memInfoPath = "/proc/meminfo";
 
+    // Kilobytes of decoded pictures held or being decoded: each is reserved from the header's size before its
+    // pixels exist, so the budget holds at every moment, however many downloads finish together.
     private static int _decodedKB;
-    private static bool _budgetLogged;
-    private static Sprite? _placeholder;
+    private static int _decodedPeakKB;
+    private static int _budgetLogged;
+    private static bool _offlineLogged;
+    // Two pictures decode at a time: a decoder's own working memory is not multiplied by a batch of downloads.
+    private static readonly SemaphoreSlim Decoding = new(2, 2);
+
+    /// <summary>The most decoded picture memory this process held or was decoding at once, in kilobytes.</summary>
+    public static int decodedPeakKB => Volatile.Read(ref _decodedPeakKB);
     private static readonly WaitForSeconds PollWait = new(1f);
 
     public static PromoImageStore? instance
@@ -186,8 +196,10 @@ public class PromoImageStore : Behaviour
         memoryObj.memtotal = 0;
         memoryObj.memavailable = 0;
         _decodedKB = 0;
-        _budgetLogged = false;
-        _placeholder = null;
+        _decodedPeakKB = 0;
+        _budgetLogged = 0;
+        _offlineLogged = false;
+        lock (LastFailure) LastFailure.reason = null;
     }
 
     protected override void Start()
@@ -244,12 +256,17 @@ public class PromoImageStore : Behaviour
             if (isLowMemory()) return;
             if (Volatile.Read(ref _decodedKB) >= DecodedBudgetKB)
             {
-                if (!_budgetLogged) Debug.LogWarning("Promotions: the image budget is spent; further promotion images are not loaded");
-                _budgetLogged = true;
+                BudgetSpent();
                 return;
             }
             var service = storage;
             if (service is null) return;
+            if (Device.internetReachability == NetworkReachability.NotReachable)
+            {
+                if (!_offlineLogged) Debug.Log("Promotions: the device has no network; promotion images are not downloaded");
+                _offlineLogged = true;
+                return;
+            }
             StorageReference reference;
             try { reference = service.GetReferenceFromUrl(api.imageURL[index]); }
             catch (StorageException e)
@@ -271,8 +288,21 @@ public class PromoImageStore : Behaviour
         {
             byte[] bytes = await service.GetBytesAsync(reference, MaxDownloadBytes).ConfigureAwait(false);
             record.contents = bytes;
-            record.decoded = DecodedImage.Decode(bytes, MaxPixels);
-            if (record.decoded is { } d) Interlocked.Add(ref _decodedKB, d.width * d.height * 4 / 1024);
+            await Decoding.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                int reserved = 0;
+                record.decoded = DecodedImage.Decode(bytes, MaxPixels, (w, h) =>
+                {
+                    int kb = (int)(((long)w * h * 4 + 1023) / 1024);
+                    if (!TryReserve(kb)) { record.overBudget = true; return false; }
+                    reserved = kb;
+                    return true;
+                });
+                // Bytes that did not decode after all give their room back.
+                if (record.decoded is null && reserved > 0) Interlocked.Add(ref _decodedKB, -reserved);
+            }
+            finally { Decoding.Release(); }
             record.status = ImageStatus.Downloaded;
         }
         catch (OperationCanceledException)
@@ -281,35 +311,80 @@ public class PromoImageStore : Behaviour
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError(e.Message);
+            LogDownloadFailure(e.Message);
             record.status = ImageStatus.Failed;
         }
+    }
+
+    // The last reason downloads failed for (kept in an object: its gate and its value go together).
+    private sealed class FailureNote { public string? reason; }
+    private static readonly FailureNote LastFailure = new();
+
+    /// <summary>
+    /// One line for each new reason downloads fail ("path: reason"): an outage fails every picture the same way,
+    /// and says so once, not once for each of them.
+    /// </summary>
+    private static void LogDownloadFailure(string message)
+    {
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        string reason = colon >= 0 ? message[(colon + 2)..] : message;
+        lock (LastFailure)
+        {
+            if (reason == LastFailure.reason) return;
+            LastFailure.reason = reason;
+        }
+        Debug.LogError($"Promotions: cannot download {message}; other pictures failing the same way are not logged");
+    }
+
+    /// <summary>Takes <paramref name="kb"/> of the budget if it fits; false (and one warning) when it does not.</summary>
+    private static bool TryReserve(int kb)
+    {
+        while (true)
+        {
+            int now = Volatile.Read(ref _decodedKB);
+            if (now + kb > DecodedBudgetKB)
+            {
+                BudgetSpent();
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _decodedKB, now + kb, now) != now) continue;
+            int peak;
+            while ((peak = Volatile.Read(ref _decodedPeakKB)) < now + kb && Interlocked.CompareExchange(ref _decodedPeakKB, now + kb, peak) != peak) { }
+            return true;
+        }
+    }
+
+    private static void BudgetSpent()
+    {
+        if (Interlocked.Exchange(ref _budgetLogged, 1) != 0) return;
+        Debug.LogWarning($"Promotions: the image budget ({DecodedBudgetKB / 1024} MiB) is spent; further promotion images are not loaded");
     }
 
     private IEnumerator LoadImage(DownloadImage record, StructureAPI api, int index, List<StructureOfLoadImage> list, CrossPromotionType type)
     {
         while (record.status == ImageStatus.Downloading) yield return PollWait;
-        if (record.status == ImageStatus.Failed) yield break;
+        if (record.status == ImageStatus.Failed || record.overBudget) yield break;
         try
         {
-            Sprite sprite;
-            if (record.decoded is { } d)
+            // A promotion whose picture does not decode is not shown at all: a tap on a grey tile would still
+            // open its link.
+            if (record.decoded is not { } d)
             {
-                var texture = d.ToTexture("promotion");
-                sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+                Debug.LogWarning($"Promotions: image {index} of the {type} value is not a picture; it is not shown");
             }
             else
             {
-                Debug.LogWarning($"Promotions: image {index} of the {type} value is not a picture; a placeholder stands in");
-                sprite = Placeholder();
-            }
-            var entry = new StructureOfLoadImage(
+                var texture = d.ToTexture("promotion");
+                record.decoded = null;
+                var sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+                var entry = new StructureOfLoadImage(
                 StructureAPI.At(api.name, index, ""),
                 StructureAPI.At(api.imageUTM, index, ""),
                 StructureAPI.At(api.priority, index, 0),
                 StructureAPI.At(api.repitition, index, 1),
                 sprite);
-            InsertByPriority(list, entry);
+                InsertByPriority(list, entry);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException) { }
         try { AnalyticsManager.instance?.SendAnalytics(StructureAPI.At(api.name, index, ""), AnalyticsManager.statusOfAPI.loaded); }
@@ -363,22 +438,5 @@ public class PromoImageStore : Behaviour
     {
         var m = re.Match(s);
         return m.Success && int.TryParse(m.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : 0;
-    }
-
-    /// <summary>What a promotion that arrived as unreadable bytes shows: a quiet tile, not a hole.</summary>
-    internal static Sprite Placeholder()
-    {
-        if (_placeholder is not null) return _placeholder;
-        const int size = 64;
-        var t = new Texture2D(size, size) { name = "promotion placeholder" };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                bool check = ((x / 16) + (y / 16)) % 2 == 0;
-                byte v = check ? (byte)200 : (byte)226;
-                t.SetPixel32(x, y, v, v, (byte)(v + 20), 255);
-            }
-        t.Apply();
-        return _placeholder = Sprite.Create(t, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f));
     }
 }

@@ -176,9 +176,11 @@ public static class ServiceHost
 
         var network = new LocalAdNetwork(s.Network with { ViewerCloseSeconds = headless ? s.HeadlessViewerSeconds : null }, inventory);
         network.Problem += message => main.Post(() => Debug.LogWarning(message));
+        var reachability = platform.Reachability;
+        network.NetworkReachable = () => reachability() != NetworkReachability.NotReachable;
         if (s.ServerBase is { } server)
         {
-            _houseAdClient ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            _houseAdClient ??= HouseAdInventory.CreateClient();
             network.UseServer(server, _houseAdClient);
         }
         platform.Ads = network;

@@ -138,12 +138,14 @@ public class PreferenceStoreFaultTests
             PlayerPrefs.SetInt("unlock_level", i);
             e.Step();
         }
+        Assert.False(e.Runtime.prefs.WaitForWrites(TimeSpan.FromMilliseconds(300)));
         var error = Assert.Single(Debug.CapturedEntries(), l => l.type != LogType.Log);
         Assert.Equal(LogType.Error, error.type);
         Assert.True(e.Runtime.prefs.IsDirty);
 
         Directory.Delete(blocker);
         e.Step();
+        Assert.True(e.Runtime.prefs.WaitForWrites(TimeSpan.FromSeconds(5)));
         Assert.False(e.Runtime.prefs.IsDirty);
         Assert.Equal(300, new PreferenceStore(dir).GetInt("unlock_level"));
         Assert.Contains(Debug.CapturedEntries(), l => l.type == LogType.Log && l.message.Contains("saved", StringComparison.Ordinal));

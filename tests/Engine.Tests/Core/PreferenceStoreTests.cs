@@ -145,6 +145,8 @@ public class PreferenceStoreTests
         Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
         PlayerPrefs.SetInt("unlock_level", 4);
         e.Step();
+        // The frame hands the store's text to its writer thread; the file follows at once.
+        Assert.True(e.Runtime.prefs.WaitForWrites(System.TimeSpan.FromSeconds(5)));
         Assert.Equal(4, new PreferenceStore(dir).GetInt("unlock_level"));
         var stamp = File.GetLastWriteTimeUtc(Path.Combine(dir, "prefs.json"));
         PlayerPrefs.SetInt("unlock_level", 4); // same value: nothing to write

@@ -40,6 +40,7 @@ public class HostTests
             r.Remove("managedMBPerMinute");
             r.Remove("gcCollections");
             r.Remove("gcMaxPauseMs");
+            r.Remove("analytics"); // the services open off the frame: when a short run ends they may be in or not
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());

@@ -69,7 +69,7 @@ public class CrossPromotionDisplayTests
         using var w = new FrontEndWorld();
         var rec = new RecordingLinkOpener();
         Application.linkOpener = rec;
-        PromoImageStore.icons.Add(new StructureOfLoadImage("Sneaky", "file:///etc/passwd", 1, 1, PromoImageStore.Placeholder()));
+        PromoImageStore.icons.Add(new StructureOfLoadImage("Sneaky", "file:///etc/passwd", 1, 1, Entry("Sneaky", 1, 1).sprite));
         Reopen(PromotionFlowTests.Slot("crossPromotionIcon_1"));
         w.Script("click crossPromotionIcon_1");
         Assert.Empty(rec.opened);
@@ -134,8 +134,17 @@ public class CrossPromotionDisplayTests
         PromoImageStore.gif.Add(new List<StructureOfLoadImage>()); // registered, no frame yet
         w.Step();
         Assert.True(frame.activeSelf);
-        Assert.Null(PromotionFlowTests.Slot("crossPromotionGIF").shown);
+        var slot = PromotionFlowTests.Slot("crossPromotionGIF");
+        Assert.Null(slot.shown);
         Assert.Equal(1, CrossPromitionAD.gifIndex); // an empty frame list does not advance the rotation
+        // The tile draws nothing until a frame arrives (its bare image would be a white square), then shows it.
+        var image = slot.GetComponent<Image>()!;
+        w.Seconds(0.3f);
+        Assert.False(image.enabled);
+        PromoImageStore.gif[0].Add(Entry("F0", 1, 1));
+        w.Seconds(0.3f);
+        Assert.True(image.enabled);
+        Assert.Equal("F0", image.sprite!.texture.name);
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 }

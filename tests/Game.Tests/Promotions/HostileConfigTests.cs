@@ -49,6 +49,7 @@ public class HostileConfigTests
         yield return C("an array past any sensible length", "{\"crossPromotionIcon\":" + Value("{\"imageURL\":[" + Urls(2000) + "]}") + "}", "more than 1024", 0, 0);
         yield return C("more images than a value may load", "{\"crossPromotionIcon\":" + Value("{\"name\":[\"many\"],\"imageURL\":[" + Urls(100) + "]}") + "}", "the first 32 are loaded", PromoImageStore.MaxImagesPerValue, 0);
         yield return C("arrays of mismatched lengths", "{\"crossPromotionIcon\":" + Value("{\"name\":[],\"imageURL\":[" + Urls(3) + "],\"imageUTM\":[\"https://a.example/1\"],\"priority\":[5,4,3,2,1,0],\"repitition\":[]}") + "}", null, 3, 0);
+        yield return C("a byte-order mark before the document", "{\"crossPromotionBanner\":" + Banner + "}", null, 0, 1);
         yield return C("a negative animated count", "{\"Total_GIF\":-3,\"crossPromotionGIF_1\":" + Icon() + "}", null, 0, 0, 0);
         yield return C("an animated count in the billions", "{\"Total_GIF\":1e9,\"crossPromotionGIF_1\":" + Icon() + "}", "only the first 64", 0, 0, 1);
         yield return C("an animated count that is not a number", "{\"Total_GIF\":\"Infinity\",\"crossPromotionGIF_1\":" + Icon() + "}", null, 0, 0, 0);
@@ -63,6 +64,7 @@ public class HostileConfigTests
         Assert.NotNull(@case);
         var images = LoopbackServer.Promo();
         byte[] body = @case == "invalid UTF-8" ? new byte[] { (byte)'{', (byte)'"', 0xff, 0xfe, (byte)'"', (byte)':', (byte)'1', (byte)'}' } : Encoding.UTF8.GetBytes(document);
+        if (@case.StartsWith("a byte-order mark", StringComparison.Ordinal)) body = [0xEF, 0xBB, 0xBF, .. body];
         using var config = LoopbackServer.Bare(app => app.MapGet("/config.json", () => Results.Bytes(body, "application/json")));
         string[] servedBefore = Directory.GetFiles(images.Folder, "*", SearchOption.AllDirectories);
         string[] besideBefore = Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.TopDirectoryOnly);
@@ -84,6 +86,9 @@ public class HostileConfigTests
             // The game still plays: the menus still work.
             w.Script("click ShowModeSelectionPanel");
             Assert.Contains(GameScene.ModeSelectionPanelName, w.Panels);
+            // The copy for the next start and the preferences are written on workers: their temporary files come and go meanwhile.
+            Assert.True(System.Threading.SpinWait.SpinUntil(() => MobileServices.RemoteConfig.CopyWritten.IsCompleted, 5000));
+            Assert.True(w.Runtime.prefs.WaitForWrites(TimeSpan.FromSeconds(5)));
             var written = Directory.GetFiles(w.DataDir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(w.DataDir, f)).ToList();
             Assert.All(written, f => Assert.Matches(@"^(prefs\.json|remote-config\.json|skyline-swing\.log|analytics/.*)$", f));
         }

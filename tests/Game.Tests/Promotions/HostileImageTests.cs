@@ -88,7 +88,7 @@ public class HostileImageTests
     }
 
     [Fact]
-    public void Bad_images_leave_a_placeholder_or_nothing_and_every_failure_is_logged()
+    public void Bad_images_are_not_shown_and_every_failure_is_logged()
     {
         byte[] good = PromoSample.Png(PromoSample.GifFrame(0));
         using var server = LoopbackServer.Bare(app =>
@@ -117,19 +117,49 @@ public class HostileImageTests
         var settings = new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = server.Url("promo/"), requestTimeoutSeconds = 1.5 };
         using var w = PromotionFlowTests.World(settings);
         Debug.ClearCapture();
-        Assert.True(w.StepUntil(() => Waiting.Logged("silent.png") && PromoImageStore.banners.Count == 4, 15));
+        Assert.True(w.StepUntil(() => Waiting.Logged("silent.png") && Debug.CapturedEntries().Count(e => e.message.Contains("is not a picture; it is not shown", StringComparison.Ordinal)) == 3, 15));
         w.Seconds(1.2f);
 
-        Assert.Equal(new[] { "good", "truncated", "page", "bomb" }, PromoImageStore.banners.Select(b => b.name));
+        // Only the picture that decodes is shown: a grey stand-in would still open its link when tapped.
+        Assert.Equal(new[] { "good" }, PromoImageStore.banners.Select(b => b.name));
         Assert.Equal(256, PromoImageStore.banners[0].sprite.texture.width);
-        var placeholder = PromoImageStore.Placeholder();
-        Assert.All(PromoImageStore.banners.Skip(1), b => Assert.Same(placeholder, b.sprite));
-        foreach (var f in new[] { "truncated", "page", "bomb" })
-            Assert.True(Waiting.Logged($"is not a picture"), f);
         foreach (var (f, why) in new[] { ("huge-declared", "more than the 1048576"), ("huge-chunked", "longer than the 1048576"), ("error", "500"), ("silent", "in time"), ("missing", "404") })
             Assert.True(Debug.CapturedEntries().Any(e => e.type == LogType.Error && e.message.Contains($"{f}.png: ", StringComparison.Ordinal) && e.message.Contains(why, StringComparison.Ordinal)), f);
         Assert.Equal(4, PromotionFlowTests.StoredCount("good", "loaded") + PromotionFlowTests.StoredCount("truncated", "loaded") + PromotionFlowTests.StoredCount("page", "loaded") + PromotionFlowTests.StoredCount("bomb", "loaded"));
         Assert.Equal(0, PromotionFlowTests.StoredCount("error", "loaded"));
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_decoded_image_budget_holds_at_every_moment_of_a_batch_that_arrives_at_once()
+    {
+        // Forty pictures of the largest size allowed (16 MiB each decoded, a few kilobytes as files), all asked
+        // for at once: six fit the 96 MiB, and no more than six are ever held or being decoded.
+        var big = new Texture2D(2048, 2048);
+        byte[] png = PromoSample.Png(big);
+        Assert.True(png.Length < PromoImageStore.MaxDownloadBytes);
+        using var server = LoopbackServer.Bare(app => app.MapGet("/promo/{name}", () => Results.Bytes(png, "image/png")));
+        string Value(string prefix, int n) => System.Text.Json.JsonSerializer.Serialize(new
+        {
+            name = new[] { prefix },
+            imageURL = Enumerable.Range(0, n).Select(i => $"gs://{PromoSample.Bucket}/{prefix}{i}.png").ToArray(),
+            priority = new[] { 1 },
+            repitition = new[] { 1 },
+        });
+        using var config = LoopbackServer.Bare(app => app.MapGet("/config.json", () => Results.Json(new Dictionary<string, string>
+        {
+            ["crossPromotionBanner"] = Value("b", 24),
+            ["crossPromotionInterstitial"] = Value("i", 16),
+        })));
+        var settings = new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = server.Url("promo/"), requestTimeoutSeconds = 5 };
+        using var w = PromotionFlowTests.World(settings);
+        Assert.True(w.StepUntil(() => server.Count("/promo/") == 40 && Waiting.Logged("image budget")
+            && PromoImageStore.banners.Count + PromoImageStore.interstitials.Count == 6, 20));
+        Thread.Sleep(500);
+        w.Seconds(2.5f);
+        Assert.Equal(6, PromoImageStore.banners.Count + PromoImageStore.interstitials.Count);
+        Assert.InRange(PromoImageStore.decodedPeakKB, 1, PromoImageStore.DecodedBudgetKB);
+        Assert.Single(Debug.CapturedEntries(), e => e.message.Contains("image budget", StringComparison.Ordinal));
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 
@@ -144,8 +174,12 @@ public class HostileImageTests
         var settings = new PromotionSettings { remoteConfigAddress = config.Url("config.json"), storageBaseAddress = storageBase + "promo/", requestTimeoutSeconds = 3 };
         using var w = PromotionFlowTests.World(settings);
         Debug.ClearCapture();
-        Assert.True(w.StepUntil(() => Debug.CapturedEntries().Count(e => e.type == LogType.Error && e.message.Contains(".png: ", StringComparison.Ordinal)) >= 11, 15), @case);
+        Assert.True(w.StepUntil(() => PromoImageStore.gif.Count == 1 && Waiting.Logged("Promotions: cannot download"), 15), @case);
+        w.StepUntil(() => false, 1.5);
         w.Seconds(1.2f);
+        // Eleven pictures fail the same way: one line, with the service's name, says so.
+        Assert.Single(Debug.CapturedEntries(), e => e.type == LogType.Error && e.message.Contains(".png: ", StringComparison.Ordinal));
+        Assert.Single(Debug.CapturedEntries(), e => e.message.StartsWith("Promotions: cannot download ", StringComparison.Ordinal));
         Assert.Empty(PromoImageStore.icons);
         Assert.Empty(PromoImageStore.banners);
         Assert.Single(PromoImageStore.gif);

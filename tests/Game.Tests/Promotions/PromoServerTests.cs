@@ -1,5 +1,8 @@
 using System;
+using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
+using System.Linq;
 using System.Net;
 using System.Net.Http;
 using System.Text;
@@ -102,5 +105,89 @@ public class PromoServerTests : IClassFixture<PromoServerTests.Served>
         using var next = await http.PostAsync(server.Url("collect"), new StringContent("{\"events\":[{\"id\":\"a\"}]}", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
         Assert.Equal(new[] { "a" }, server.Collector.Ids);
+    }
+
+    /// <summary>The promotion server as built in its own folder, run as an operator runs it.</summary>
+    private static (int exit, string stdout, string stderr) RunServer(params string[] args)
+    {
+        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        string mine = Path.Combine("tests", "Game.Tests", "bin");
+        int at = here.LastIndexOf(mine, StringComparison.Ordinal);
+        string dll = Path.Combine(here[..at], "tools", "PromoServer", "bin", here[(at + mine.Length + 1)..], "promo-server.dll");
+        Assert.True(File.Exists(dll), "build the promotion server first: " + dll);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20_000)) { p.Kill(true); p.WaitForExit(); }
+        return (p.HasExited ? p.ExitCode : -1, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    [Theory]
+    [InlineData("--urls", "--urls needs a value")]
+    [InlineData("--folder", "--folder needs a value")]
+    [InlineData("--collect-file", "--collect-file needs a value")]
+    [InlineData("--urls|--folder|.", "--urls needs a value")]
+    [InlineData("--urls|not-a-url", "is not an http:// or https:// address")]
+    [InlineData("--urls|http://127.0.0.1:99999", "port 99999 is not a port")]
+    [InlineData("--urls|IN USE", "cannot listen on")]
+    [InlineData("--collect-file|/no/such/folder/events.jsonl", "cannot keep events in")]
+    [InlineData("--folder|/no/such/folder", "no such folder")]
+    [InlineData("--port|5080", "unknown option '--port'")]
+    public void A_bad_option_gives_one_line_and_exit_code_2(string args, string says)
+    {
+        using var busy = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        string inUse = $"http://127.0.0.1:{((IPEndPoint)busy.LocalEndpoint).Port}";
+        var (exit, stdout, stderr) = RunServer(args.Split('|').Select(a => a == "IN USE" ? inUse : a).ToArray());
+        Assert.Equal(2, exit);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, stderr);
+        Assert.Contains(says, lines[0]);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public async Task A_collector_that_cannot_keep_a_batch_never_answers_that_it_took_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ss-collect-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "events.jsonl");
+        var problems = new List<string>();
+        var collector = new SkylineSwing.PromoServer.Collector(file);
+        collector.problem += p => { lock (problems) problems.Add(p); };
+        await using var server = LoopbackServer.Promo(collector: collector);
+        using var http = new HttpClient();
+        async Task<HttpStatusCode> Post(string id)
+        {
+            using var r = await http.PostAsync(server.Url("collect"), new StringContent("{\"events\":[{\"id\":\"" + id + "\"}]}", Encoding.UTF8, "application/json"));
+            return r.StatusCode;
+        }
+        try
+        {
+            Assert.Equal(HttpStatusCode.OK, await Post("kept"));
+            // The file turns into something that cannot be written (a folder in its place): the batch, and its
+            // retry, are refused, and nothing of it counts as taken.
+            File.Delete(file);
+            Directory.CreateDirectory(file);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, await Post("lost"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, await Post("lost"));
+            Assert.False(collector.Has("lost"));
+            Assert.Equal(1, collector.uniqueCount);
+            Assert.Equal(2, problems.Count(p => p.Contains("cannot keep 1 events", StringComparison.Ordinal)));
+
+            Directory.Delete(file);
+            Assert.Equal(HttpStatusCode.OK, await Post("lost"));
+            Assert.True(collector.Has("lost"));
+            Assert.Contains("\"lost\"", File.ReadAllText(file));
+            Assert.Equal(0, collector.duplicateCount);
+
+            Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync(server.Url("collect"), new StringContent("nope"))).StatusCode);
+            Assert.Contains(problems, p => p.Contains("is not JSON", StringComparison.Ordinal));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

@@ -17,6 +17,8 @@ public class PromotionFlowTests
 
     internal static int StoredCount(string name, string? status = null)
     {
+        // Events reach the store through its writer thread: what was raised so far is in once it is done.
+        MobileServices.FlushEvents(TimeSpan.FromSeconds(5));
         var store = MobileServices.EventStore;
         if (store is null) return 0;
         return store.Oldest(100_000).Count(e => e.name == name && (status is null || e.parametersJson.Contains($"\"Status\":\"{status}\"", StringComparison.Ordinal)));
@@ -57,6 +59,7 @@ public class PromotionFlowTests
         Assert.Equal(1, StoredCount("HarbourHop", "clicked"));
         Assert.True(StoredCount("RooftopRush", "show") >= 1);
         Assert.Equal(0, w.Runtime.ExceptionCount);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => MobileServices.RemoteConfig.CopyWritten.IsCompleted, 5000));
         Assert.True(File.Exists(Path.Combine(w.DataDir, RemoteConfigService.CopyFileName)));
     }
 

@@ -21,6 +21,7 @@ public class RemoteConfigTests
         using var w = PromotionFlowTests.World(server.Settings());
         Assert.True(w.StepUntil(() => PromoImageStore.icons.Count == 2 && PromoImageStore.banners.Count == 2));
         Assert.Equal(1, server.Count("/config.json"));
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => MobileServices.RemoteConfig.CopyWritten.IsCompleted, 5000));
         var copy = RemoteConfigService.ParseDocument(File.ReadAllBytes(Path.Combine(w.DataDir, RemoteConfigService.CopyFileName)));
         Assert.Equal("1", copy["Total_GIF"]);
 
@@ -65,25 +66,78 @@ public class RemoteConfigTests
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 
-    [Fact]
-    public void Services_whose_store_is_of_another_schema_stay_off_and_fetch_nothing()
+    [Theory]
+    [InlineData("a database of another schema")]
+    [InlineData("a folder where the database goes")]
+    public void A_store_that_cannot_be_opened_keeps_the_events_in_memory_and_the_other_services_on(string @case)
     {
         using var server = LoopbackServer.Promo();
+        string file = "";
         using var w = PromotionFlowTests.World(server.Settings(), prefs =>
         {
             string folder = Path.Combine(prefs.Directory!, "analytics");
             Directory.CreateDirectory(folder);
-            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, AnalyticsEventStore.FileName) + ";Pooling=False");
+            file = Path.Combine(folder, AnalyticsEventStore.FileName);
+            if (@case == "a folder where the database goes") { Directory.CreateDirectory(file); return; }
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False");
             db.Open();
             using var cmd = db.CreateCommand();
             cmd.CommandText = "PRAGMA user_version = 9;";
             cmd.ExecuteNonQuery();
         });
-        Assert.True(w.StepUntil(() => Debug.CapturedEntries().Count(e => e.type == LogType.Error && e.message == "Could not resolve all Norvel dependencies: UnavailableUpdateRequired") == 2));
-        w.Seconds(1f);
-        Assert.Equal(0, server.Count("/"));
-        Assert.False(GameObject.Find(GameScene.ServicesName)!.GetComponent<AnalyticsManager>()!.analyticsInitialized);
-        Assert.Empty(PromoImageStore.icons);
+        // Remote configuration and promotions do not depend on where the events are kept.
+        Assert.True(w.StepUntil(() => PromoImageStore.icons.Count == 2), @case);
+        Assert.True(GameObject.Find(GameScene.ServicesName)!.GetComponent<AnalyticsManager>()!.analyticsInitialized);
+        Assert.True(Waiting.Logged("events stay in memory for this run", LogType.Warning));
+        Assert.Equal(":memory:", MobileServices.EventStore!.path);
+        // The events kept in memory still go to the collector.
+        Assert.True(w.StepUntil(() => server.Collector!.uniqueCount >= 1 && MobileServices.Uploader!.accepted >= 1), @case);
+        Assert.Equal(DependencyStatus.Available, Loader().dependencyStatus);
+        // The file is left as it was.
+        if (@case == "a database of another schema")
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False;Mode=ReadOnly");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master;";
+            Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+        }
+        else Assert.True(Directory.Exists(file));
+        Assert.Equal(0, w.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_copy_for_the_next_start_is_written_off_the_frame_and_a_hung_disk_holds_up_nothing()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var server = LoopbackServer.Promo();
+        string pipe = "";
+        using var rescue = new System.Threading.CancellationTokenSource();
+        System.Threading.Tasks.Task? unblock = null;
+        using var w = PromotionFlowTests.World(server.Settings(), prefs =>
+        {
+            // A pipe where the copy's temporary file goes: opening it waits for a reader, as a hung disk would.
+            pipe = Path.Combine(prefs.Directory!, RemoteConfigService.CopyFileName + ".tmp");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit();
+            unblock = System.Threading.Tasks.Task.Run(async () =>
+            {
+                try { await System.Threading.Tasks.Task.Delay(4000, rescue.Token); } catch (OperationCanceledException) { }
+                using var cat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("cat", [pipe]) { RedirectStandardOutput = true })!;
+                await cat.StandardOutput.ReadToEndAsync();
+            });
+        });
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        double worst = 0;
+        bool arrived = w.StepUntil(() =>
+        {
+            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            return PromoImageStore.icons.Count == 2;
+        }, 3);
+        Assert.True(arrived, "the promotions waited for the copy");
+        Assert.True(worst < 1000, $"a step took {worst:0} ms");
+        rescue.Cancel();
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => unblock!.IsCompleted, 5000));
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 

@@ -99,6 +99,56 @@ public class UploadTests : IDisposable
         Assert.Equal(0, up.accepted);
     }
 
+    /// <summary>A collector that counts every id it is sent and refuses (413) any batch holding the event named "refused".</summary>
+    private static LoopbackServer Picky(System.Collections.Concurrent.ConcurrentDictionary<string, int> seen) => LoopbackServer.Bare(app =>
+        app.MapPost("/collect", async (HttpContext c) =>
+        {
+            using var doc = await JsonDocument.ParseAsync(c.Request.Body);
+            var events = doc.RootElement.GetProperty("events").EnumerateArray().ToArray();
+            if (events.Any(e => e.GetProperty("name").GetString() == "refused")) return Results.StatusCode(413);
+            var ids = events.Select(e => e.GetProperty("id").GetString()!).ToArray();
+            foreach (var id in ids) seen.AddOrUpdate(id, 1, (_, n) => n + 1);
+            return Results.Json(new { accepted = ids });
+        }));
+
+    [Theory]
+    [InlineData("parameters that are not JSON")]
+    [InlineData("too big to send")]
+    [InlineData("refused by the collector")]
+    [InlineData("a name no collector takes")]
+    public async Task One_undeliverable_event_is_set_aside_and_every_other_is_uploaded_exactly_once(string poison)
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        await using var server = Picky(seen);
+        using var store = Store(120);
+        string poisonParameters = poison switch
+        {
+            "parameters that are not JSON" => "{\"Status\": sho",
+            "too big to send" => "{\"Status\":\"" + new string('x', 64 * 1024) + "\"}",
+            _ => "{}",
+        };
+        string poisonName = poison switch { "refused by the collector" => "refused", "a name no collector takes" => "", _ => "poison" };
+        store.Add("mobile", poisonName, poisonParameters, DateTime.UtcNow);
+        for (int i = 0; i < 130; i++) store.Add("mobile", "later" + i, "{}", DateTime.UtcNow);
+        var good = store.Oldest(1000).Where(e => e.name != poisonName).Select(e => e.id).ToArray();
+
+        using var http = MobileServicesState.CreateHttpClient(new MobileServicesSettings());
+        var up = Uploader(store, server.Url("collect"), http, batch: 50);
+        SkylineSwing.Engine.Debug.ClearCapture();
+        for (int i = 0; i < 40 && store.Count > 0; i++)
+        {
+            try { await up.UploadOnceAsync(default); }
+            catch (Exception) { /* a failed batch stays and goes again */ }
+        }
+        Assert.Equal(0, store.Count);
+        Assert.Equal(250, good.Length);
+        Assert.All(good, id => Assert.Equal(1, seen.GetValueOrDefault(id)));
+        Assert.Equal(250, seen.Count);
+        Assert.Equal(1, store.SetAsideCount);
+        Assert.Equal(1, up.setAside);
+        Assert.Single(SkylineSwing.Engine.Debug.CapturedEntries(), l => l.message.Contains("set aside", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Only_the_ids_the_collector_names_are_deleted()
     {

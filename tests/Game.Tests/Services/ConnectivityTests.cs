@@ -41,9 +41,12 @@ public class ConnectivityTests
     [Theory]
     [InlineData("ok", NetworkReachability.ReachableViaLocalAreaNetwork, true, "Wifi or LAN/WAN is working properly.")]
     [InlineData("ok", NetworkReachability.ReachableViaCarrierDataNetwork, true, "Data Network is working properly.")]
-    [InlineData("huge body", NetworkReachability.ReachableViaLocalAreaNetwork, true, "Wifi or LAN/WAN is working properly.")]
-    [InlineData("error status", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.Response status code does not indicate success: 503")]
-    [InlineData("error status", NetworkReachability.ReachableViaCarrierDataNetwork, false, "Data Network is not working !Response status code does not indicate success: 503")]
+    [InlineData("huge body", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.The probe address answered 200 OK, not 204.")]
+    [InlineData("login page", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.The probe address answered 200 OK, not 204.")]
+    [InlineData("redirect to a login page", NetworkReachability.ReachableViaLocalAreaNetwork, false, "a redirect to http://portal.example/login (a network's login page?), not 204.")]
+    [InlineData("redirect loop", NetworkReachability.ReachableViaCarrierDataNetwork, false, "Data Network is not working !The probe address answered 302 Found, a redirect to")]
+    [InlineData("error status", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.The probe address answered 503 Service Unavailable, not 204.")]
+    [InlineData("error status", NetworkReachability.ReachableViaCarrierDataNetwork, false, "Data Network is not working !The probe address answered 503 Service Unavailable, not 204.")]
     [InlineData("refused", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.")]
     [InlineData("unknown name", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.")]
     [InlineData("silence", NetworkReachability.ReachableViaLocalAreaNetwork, false, "Wifi or LAN/WAN is not working.No answer within 0.5 s.")]
@@ -57,6 +60,9 @@ public class ConnectivityTests
         using var http = new LoopbackServer(server switch
         {
             "error status" => LoopbackServer.Status(503, "down for maintenance"),
+            "login page" => LoopbackServer.Status(200, "<html><form action=/login>Sign in to the free Wi-Fi</form></html>"),
+            "redirect to a login page" => ctx => { ctx.Response.Redirect("http://portal.example/login"); return Task.CompletedTask; },
+            "redirect loop" => ctx => { ctx.Response.Redirect(ctx.Request.Path); return Task.CompletedTask; },
             "silence" => LoopbackServer.Silence,
             "huge body" => async ctx =>
             {
@@ -91,6 +97,7 @@ public class ConnectivityTests
         if (device == NetworkReachability.NotReachable) Assert.Equal(0, http.Requests);
         if (server == "huge body") Assert.True(sw.Elapsed.TotalSeconds < 5, "the probe did not read the whole body");
         if (server == "unknown name") Assert.Equal(0, http.Requests);
+        if (server.StartsWith("redirect", StringComparison.Ordinal)) Assert.Equal(1, http.Requests); // not followed
         ProcessStatics.ResetAll();
     }
 

@@ -172,30 +172,53 @@ public sealed class HouseAdInventory
         return result;
     }
 
+    /// <summary>How long one request to the ad server may take, from the request to the body's last byte.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>
-    /// Fetches the creatives a server lists. Every failure (refused, no such name, an error status, silence past
-    /// the client's time-out, a body past its cap, bytes that are not an image) loses that item only.
+    /// The client for an ad server: no redirects (a creative comes from the server's own ads path or not at
+    /// all), a bounded connect time, and no client-wide time-out (each request carries one over its whole body).
     /// </summary>
-    public static async Task<List<HouseAdCreative>> FetchAsync(HttpClient client, Uri serverBase, List<string> problems, CancellationToken cancel = default)
+    public static HttpClient CreateClient(TimeSpan? connectTimeout = null) => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        ConnectTimeout = connectTimeout ?? DefaultTimeout,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>
+    /// Fetches the creatives a server lists. Every failure (refused, no such name, an error status, a redirect,
+    /// silence or a slow drip past <paramref name="timeout"/>, a body past its cap, bytes that are not an image)
+    /// loses that item only.
+    /// </summary>
+    public static async Task<List<HouseAdCreative>> FetchAsync(HttpClient client, Uri serverBase, List<string> problems, CancellationToken cancel = default, TimeSpan? timeout = null)
     {
         var result = new List<HouseAdCreative>();
         var adsBase = new Uri(EnsureSlash(serverBase), "ads/");
-        byte[]? index = await GetCapped(client, new Uri(adsBase, IndexFile), MaxIndexBytes, problems, cancel).ConfigureAwait(false);
+        var limit = timeout ?? DefaultTimeout;
+        byte[]? index = await GetCapped(client, new Uri(adsBase, IndexFile), MaxIndexBytes, problems, cancel, limit).ConfigureAwait(false);
         if (index is null) return result;
         foreach (var e in ParseIndex(index, problems))
         {
-            var bytes = await GetCapped(client, new Uri(adsBase, Uri.EscapeDataString(e.Image)), MaxImageBytes, problems, cancel).ConfigureAwait(false);
+            var bytes = await GetCapped(client, new Uri(adsBase, Uri.EscapeDataString(e.Image)), MaxImageBytes, problems, cancel, limit).ConfigureAwait(false);
             if (bytes is not null && Decode(e, bytes, problems) is { } c) result.Add(c);
         }
         return result;
     }
 
-    /// <summary>GET with a cap enforced while the body streams in; null (and a problem) on any failure.</summary>
-    public static async Task<byte[]?> GetCapped(HttpClient client, Uri address, int maxBytes, List<string> problems, CancellationToken cancel)
+    /// <summary>
+    /// GET with a cap enforced while the body streams in and a time-out over the whole answer, body included
+    /// (a server that drips a byte a second is cut off like one that says nothing); null (and a problem) on any failure.
+    /// </summary>
+    public static async Task<byte[]?> GetCapped(HttpClient client, Uri address, int maxBytes, List<string> problems, CancellationToken cancel, TimeSpan? timeout = null)
     {
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        whole.CancelAfter(timeout ?? DefaultTimeout);
+        var token = whole.Token;
         try
         {
-            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 problems.Add($"{address}: {(int)response.StatusCode} {response.ReasonPhrase}");
@@ -206,11 +229,11 @@ public sealed class HouseAdInventory
                 problems.Add($"{address}: {declared} bytes is more than the {maxBytes} allowed");
                 return null;
             }
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int n;
-            while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + n > maxBytes)
                 {
@@ -221,9 +244,9 @@ public sealed class HouseAdInventory
             }
             return buffer.ToArray();
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            problems.Add($"{address}: {(e is TaskCanceledException && !cancel.IsCancellationRequested ? "no answer in time" : e.Message)}");
+            problems.Add($"{address}: {(e is OperationCanceledException && !cancel.IsCancellationRequested ? "no whole answer in time" : e.Message)}");
             return null;
         }
     }

@@ -45,6 +45,9 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
     }
 
     /// <summary>When set before <see cref="Initialize"/>, the creatives this server lists are fetched then, in the background.</summary>
+    /// <summary>Whether the device has a network; without one the server is not asked for anything.</summary>
+    public Func<bool> NetworkReachable { get; set; } = static () => true;
+
     public void UseServer(Uri serverBase, HttpClient client)
     {
         _server = serverBase;
@@ -59,7 +62,9 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
         if (Settings.Failure == AdFailureMode.Exception) throw new AdNetworkException("the local ad network refused to start (failure mode: exception)");
         Initialized = true;
         EnsureDriver();
-        if (_server is { } server && _http is { } http)
+        if (_server is not null && _http is not null && !NetworkReachable())
+            Problem?.Invoke("House ads: the device has no network; the server's creatives are not fetched");
+        else if (_server is { } server && _http is { } http)
         {
             ServerFetch = Task.Run(async () =>
             {

@@ -121,7 +121,15 @@ internal sealed class AnalyticsChannel : IDisposable
 
     public void Send(string eventName, AnalyticsParameter[] parameters)
     {
-        if (string.IsNullOrEmpty(eventName)) { Debug.LogWarning("Analytics: an event without a name was dropped"); return; }
+        string? problem = AnalyticsLimits.NameProblem(eventName);
+        foreach (var p in parameters)
+            if (problem is null && AnalyticsLimits.NameProblem(p.name) is { } bad) problem = "a parameter: " + bad.Replace("its name", "the parameter's name", StringComparison.Ordinal);
+        if (problem is not null)
+        {
+            if (_durable is not null) _durable.Refuse("engine", eventName, problem);
+            else Debug.LogWarning($"Analytics: the engine event '{AnalyticsLimits.Shown(eventName)}' is not recorded: {problem}");
+            return;
+        }
         var record = new AnalyticsRecord(eventName, parameters, DateTime.UtcNow);
         if (_recent.Count == RecentCapacity) _recent.RemoveAt(0);
         _recent.Add(record);

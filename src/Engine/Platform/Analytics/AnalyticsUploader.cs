@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Net.Http;
+using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
@@ -29,6 +30,15 @@ public sealed class AnalyticsUploader : IDisposable
     private string? _lastProblem;
     private int _accepted;
     private int _batches;
+    private int _setAside;
+    private int _batchLimit;
+    private bool _again;
+
+    /// <summary>The largest event sent on its own; one past it is set aside before it is ever sent.</summary>
+    public const int MaxEventBytes = 16 * 1024;
+
+    /// <summary>Events set aside as undeliverable since start (their rows wait in the store's set_aside table).</summary>
+    public int setAside => Volatile.Read(ref _setAside);
 
     /// <summary>Events the collector accepted (and that were deleted) since start.</summary>
     public int accepted => Volatile.Read(ref _accepted);
@@ -43,6 +53,7 @@ public sealed class AnalyticsUploader : IDisposable
         _store = store;
         _http = http;
         _settings = settings;
+        _batchLimit = Math.Max(1, settings.uploadBatchSize);
         _collector = WebAddress.Parse(settings.collectorAddress);
         if (_collector is null && settings.collectorAddress.Length > 0)
             Debug.LogWarning($"Analytics: the collector address '{settings.collectorAddress}' is not an http or https address; nothing is uploaded");
@@ -69,8 +80,10 @@ public sealed class AnalyticsUploader : IDisposable
                 ok = true;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is UploadException or HttpRequestException or OperationCanceledException or IOException or Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
+            catch (ObjectDisposedException) when (stop.IsCancellationRequested) { return; }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever went wrong, the loop goes on: one batch's trouble never ends the uploads.
                 ok = false;
                 string problem = e is OperationCanceledException ? "the collector did not answer in time" : e.Message;
                 // One line per new kind of trouble: an offline evening must not fill the log.
@@ -79,17 +92,37 @@ public sealed class AnalyticsUploader : IDisposable
             }
             if (ok) _lastProblem = null;
             // A full batch means more are waiting: go on at once. Otherwise wait the interval, longer after failures.
-            if (ok) pause = sent >= _settings.uploadBatchSize ? TimeSpan.Zero : _settings.uploadInterval;
+            if (ok) pause = sent >= _settings.uploadBatchSize || _again ? TimeSpan.Zero : _settings.uploadInterval;
             else pause = pause < _settings.uploadInterval ? _settings.uploadInterval : TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, MaxBackoff.Ticks));
+            _again = false;
         }
     }
 
-    /// <summary>Sends one batch; returns how many events it held (0 when the store is empty).</summary>
+    /// <summary>
+    /// Sends one batch; returns how many events it held (0 when the store is empty or the device is offline).
+    /// An event no collector can take (parameters that are not JSON, a bad name, too big) is set aside before it
+    /// is sent; a batch the collector refuses as it is (400, 413, 422) is sent again in halves, down to the one
+    /// event that is refused alone, which is set aside. The rest go on.
+    /// </summary>
     public async Task<int> UploadOnceAsync(CancellationToken cancel)
     {
         if (_collector is null) return 0;
-        var batch = _store.Oldest(Math.Max(1, _settings.uploadBatchSize));
+        if (_state is not null && !_state.networkReachable()) return 0;
+        var batch = _store.Oldest(_batchLimit);
         if (batch.Count == 0) return 0;
+        var undeliverable = new List<(string id, string reason)>();
+        batch.RemoveAll(e =>
+        {
+            if (Undeliverable(e) is not { } why) return false;
+            undeliverable.Add((e.id, why));
+            return true;
+        });
+        if (undeliverable.Count > 0)
+        {
+            SetAside(undeliverable);
+            _again = true;
+            if (batch.Count == 0) return undeliverable.Count;
+        }
         var sentIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in batch) sentIds.Add(e.id);
 
@@ -98,8 +131,18 @@ public sealed class AnalyticsUploader : IDisposable
         using var content = new ByteArrayContent(BatchBody(batch, _state));
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         using var response = await _http.PostAsync(_collector, content, timeout.Token).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        if (code is 400 or 413 or 422)
+        {
+            // The collector will never take this batch as it is: halve it until the event it refuses stands alone.
+            string refusal = $"the collector answered {code} {response.ReasonPhrase}";
+            if (batch.Count == 1) SetAside([(batch[0].id, refusal)]);
+            else _batchLimit = Math.Max(1, batch.Count / 2);
+            _again = true;
+            return batch.Count;
+        }
         if (!response.IsSuccessStatusCode)
-            throw new UploadException($"the collector answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            throw new UploadException($"the collector answered {code} {response.ReasonPhrase}");
         byte[] reply = await HttpBody.ReadCappedAsync(response, MaxReplyBytes, timeout.Token).ConfigureAwait(false);
 
         var accepted = new List<string>();
@@ -119,7 +162,34 @@ public sealed class AnalyticsUploader : IDisposable
         int removed = _store.Delete(accepted);
         Interlocked.Add(ref _accepted, removed);
         Interlocked.Increment(ref _batches);
+        // A batch that went through: back to full batches (a refused one may come again, and is halved again).
+        _batchLimit = Math.Max(1, _settings.uploadBatchSize);
         return batch.Count;
+    }
+
+    /// <summary>Why no collector could take this event as it is, or null.</summary>
+    internal static string? Undeliverable(StoredEvent e)
+    {
+        if (AnalyticsLimits.NameProblem(e.name) is { } name) return name;
+        if (e.parametersJson.Length * 3L + e.name.Length * 3L + 256 > MaxEventBytes
+            && Encoding.UTF8.GetByteCount(e.parametersJson) + Encoding.UTF8.GetByteCount(e.name) + 256 > MaxEventBytes)
+            return $"it is larger than the {MaxEventBytes} bytes an event may take";
+        try
+        {
+            using var doc = JsonDocument.Parse(e.parametersJson, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "its parameters are not a JSON object";
+        }
+        catch (JsonException) { return "its parameters are not JSON"; }
+        return null;
+    }
+
+    private void SetAside(List<(string id, string reason)> events)
+    {
+        int moved = _store.SetAside(events);
+        int before = Interlocked.Add(ref _setAside, moved) - moved;
+        // Counted always, told once: a store full of such events must not fill the log.
+        if (before == 0 && moved > 0)
+            Debug.LogWarning($"Analytics: an event cannot be delivered ({events[0].reason}); it is set aside in the store with any others like it, and the rest are uploaded");
     }
 
     internal static byte[] BatchBody(List<StoredEvent> batch, MobileServicesState? state)

@@ -11,9 +11,9 @@ public sealed record StoredEvent(long seq, string id, DateTime timeUtc, string c
 
 /// <summary>
 /// The second analytics channel's durable store: one SQLite database (<c>analytics/events.db</c>) in the data
-/// folder. Every event is committed before <see cref="Add"/> returns, with its own id, so a killed process loses
-/// nothing it had sent, and a collector that sees an event twice (sent, accepted, killed before the delete) can
-/// tell. The main thread adds; the uploader's worker reads and deletes; one lock keeps them apart.
+/// folder. Every event has its own id, so a collector that sees an event twice (sent, accepted, killed before the
+/// delete) can tell. The event writer's thread adds; the uploader's worker reads and deletes; one lock keeps them
+/// apart. The game's frame never calls in here.
 /// </summary>
 public sealed class AnalyticsEventStore : IDisposable
 {
@@ -55,33 +55,70 @@ public sealed class AnalyticsEventStore : IDisposable
         }
     }
 
-    private static AnalyticsEventStore OpenFile(string file, out DependencyStatus status)
+    /// <summary>
+    /// A store that lives in memory for this run only (when the file cannot be opened): the same events, kept,
+    /// capped and uploaded alike, gone at exit.
+    /// </summary>
+    public static AnalyticsEventStore OpenInMemory()
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
         try
         {
             db.Open();
-            Exec(db, "PRAGMA journal_mode=WAL;");
+            CreateTables(db, 0);
+            return new AnalyticsEventStore(":memory:", db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void CreateTables(SqliteConnection db, long version)
+    {
+        if (version == 0)
+            Exec(db, """
+                CREATE TABLE IF NOT EXISTS events (
+                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                    id TEXT NOT NULL UNIQUE,
+                    time TEXT NOT NULL,
+                    channel TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    parameters TEXT NOT NULL);
+                PRAGMA user_version = 1;
+                """);
+        // Events no collector will ever take (not JSON, refused as they are) wait here, out of the uploads' way;
+        // a build that does not know the table leaves it alone. Made only when missing: another process may
+        // hold the write lock at start-up, and reading the schema does not wait for it.
+        if (Scalar(db, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'set_aside';") == 0)
+            Exec(db, """
+                CREATE TABLE IF NOT EXISTS set_aside (
+                    seq INTEGER PRIMARY KEY,
+                    id TEXT NOT NULL,
+                    time TEXT NOT NULL,
+                    channel TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    parameters TEXT NOT NULL,
+                    reason TEXT NOT NULL);
+                """);
+    }
+
+    private static AnalyticsEventStore OpenFile(string file, out DependencyStatus status)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 1 }.ToString());
+        try
+        {
+            db.Open();
+            if (!string.Equals(Text(db, "PRAGMA journal_mode;"), "wal", StringComparison.OrdinalIgnoreCase))
+                Exec(db, "PRAGMA journal_mode=WAL;");
             // WAL with NORMAL keeps every commit across a killed process (only a power cut can take the last ones).
             Exec(db, "PRAGMA synchronous=NORMAL;");
             long version = Scalar(db, "PRAGMA user_version;");
-            if (version == 0)
-            {
-                Exec(db, """
-                    CREATE TABLE IF NOT EXISTS events (
-                        seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                        id TEXT NOT NULL UNIQUE,
-                        time TEXT NOT NULL,
-                        channel TEXT NOT NULL,
-                        name TEXT NOT NULL,
-                        parameters TEXT NOT NULL);
-                    PRAGMA user_version = 1;
-                    """);
-                version = SchemaVersion;
-            }
-            status = version == SchemaVersion ? DependencyStatus.Available : DependencyStatus.UnavailableUpdateRequired;
+            status = version is 0 or SchemaVersion ? DependencyStatus.Available : DependencyStatus.UnavailableUpdateRequired;
             if (status != DependencyStatus.Available)
                 Debug.LogWarning($"Analytics: {file} has schema {version}, this build writes {SchemaVersion}; the file is left as it is");
+            else CreateTables(db, version);
             return new AnalyticsEventStore(file, db);
         }
         catch
@@ -109,6 +146,86 @@ public sealed class AnalyticsEventStore : IDisposable
         }
         return id;
     }
+
+    /// <summary>
+    /// Commits events in one transaction, in the order given (their sequence numbers keep it); a failure
+    /// (the database locked by another process, a full disk) commits none of them and throws.
+    /// </summary>
+    public void AddBatch(IReadOnlyList<(string id, string channel, string name, string parameters, DateTime time)> events)
+    {
+        if (events.Count == 0) return;
+        lock (_gate)
+        {
+            var db = _db ?? throw new ObjectDisposedException(nameof(AnalyticsEventStore));
+            using var tx = db.BeginTransaction();
+            using var cmd = db.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT OR IGNORE INTO events (id, time, channel, name, parameters) VALUES ($id, $time, $channel, $name, $parameters);";
+            var id = cmd.Parameters.Add("$id", SqliteType.Text);
+            var time = cmd.Parameters.Add("$time", SqliteType.Text);
+            var channel = cmd.Parameters.Add("$channel", SqliteType.Text);
+            var name = cmd.Parameters.Add("$name", SqliteType.Text);
+            var parameters = cmd.Parameters.Add("$parameters", SqliteType.Text);
+            foreach (var e in events)
+            {
+                id.Value = e.id;
+                time.Value = e.time.ToString("O", CultureInfo.InvariantCulture);
+                channel.Value = e.channel;
+                name.Value = e.name;
+                parameters.Value = e.parameters;
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+    }
+
+    /// <summary>Keeps the newest <paramref name="max"/> events and drops the older ones; returns how many went.</summary>
+    public int KeepNewest(int max)
+    {
+        lock (_gate)
+        {
+            var db = _db ?? throw new ObjectDisposedException(nameof(AnalyticsEventStore));
+            using var cmd = db.CreateCommand();
+            // The sequence only grows, so the newest are the highest numbers (gaps left by uploads only keep fewer).
+            cmd.CommandText = "DELETE FROM events WHERE seq <= (SELECT MAX(seq) FROM events) - $max;";
+            cmd.Parameters.AddWithValue("$max", max);
+            return cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Moves events out of the uploads' way, each with the reason no collector takes it.</summary>
+    public int SetAside(IReadOnlyCollection<(string id, string reason)> events)
+    {
+        if (events.Count == 0) return 0;
+        int moved = 0;
+        lock (_gate)
+        {
+            var db = _db ?? throw new ObjectDisposedException(nameof(AnalyticsEventStore));
+            using var tx = db.BeginTransaction();
+            using var copy = db.CreateCommand();
+            copy.Transaction = tx;
+            copy.CommandText = "INSERT OR REPLACE INTO set_aside (seq, id, time, channel, name, parameters, reason) SELECT seq, id, time, channel, name, parameters, $reason FROM events WHERE id = $id;";
+            var cid = copy.Parameters.Add("$id", SqliteType.Text);
+            var reason = copy.Parameters.Add("$reason", SqliteType.Text);
+            using var delete = db.CreateCommand();
+            delete.Transaction = tx;
+            delete.CommandText = "DELETE FROM events WHERE id = $id;";
+            var did = delete.Parameters.Add("$id", SqliteType.Text);
+            foreach (var (id, why) in events)
+            {
+                cid.Value = id;
+                reason.Value = why;
+                copy.ExecuteNonQuery();
+                did.Value = id;
+                moved += delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        return moved;
+    }
+
+    /// <summary>Events set aside as undeliverable (in this file, by any run).</summary>
+    public int SetAsideCount => (int)Query("SELECT COUNT(*) FROM set_aside;");
 
     /// <summary>The oldest events, at most <paramref name="max"/>.</summary>
     public List<StoredEvent> Oldest(int max)
@@ -153,15 +270,14 @@ public sealed class AnalyticsEventStore : IDisposable
         return removed;
     }
 
-    public int Count
+    public int Count => (int)Query("SELECT COUNT(*) FROM events;");
+
+    private long Query(string sql)
     {
-        get
+        lock (_gate)
         {
-            lock (_gate)
-            {
-                var db = _db ?? throw new ObjectDisposedException(nameof(AnalyticsEventStore));
-                return (int)Scalar(db, "SELECT COUNT(*) FROM events;");
-            }
+            var db = _db ?? throw new ObjectDisposedException(nameof(AnalyticsEventStore));
+            return Scalar(db, sql);
         }
     }
 
@@ -170,6 +286,13 @@ public sealed class AnalyticsEventStore : IDisposable
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    private static string Text(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
     private static long Scalar(SqliteConnection db, string sql)

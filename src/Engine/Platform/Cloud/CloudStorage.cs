@@ -42,6 +42,9 @@ public sealed class CloudStorageService
 
     public bool isConfigured => _base is not null && _http is not null;
 
+    /// <summary>Whether the device has a network; without one nothing is downloaded (flight mode sends nothing).</summary>
+    internal Func<bool> networkReachable = static () => true;
+
     /// <summary>Maps a storage address onto the base; throws <see cref="StorageException"/> for one that would leave the bucket.</summary>
     public StorageReference GetReferenceFromUrl(string? storageAddress)
     {
@@ -109,6 +112,7 @@ public sealed class CloudStorageService
     public async Task<byte[]> GetBytesAsync(StorageReference reference, long maxBytes, CancellationToken cancel = default)
     {
         if (_http is null) throw new StorageException("no storage address is set");
+        if (!networkReachable()) throw new StorageException($"{reference.path}: the device has no network");
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(_timeout);
         try

@@ -63,6 +63,9 @@ public sealed class RemoteConfigService
 
     public ConfigInfo Info { get; } = new();
 
+    /// <summary>Whether the device has a network; without one nothing is fetched (flight mode sends nothing).</summary>
+    internal Func<bool> networkReachable = static () => true;
+
     /// <summary>The clock the throttle reads (tests move it).</summary>
     internal Func<DateTime> utcNow = static () => DateTime.UtcNow;
 
@@ -99,6 +102,15 @@ public sealed class RemoteConfigService
     public async Task FetchAsync(TimeSpan cacheExpiration)
     {
         if (!isConfigured) throw new InvalidOperationException("no remote configuration address is set");
+        if (!networkReachable())
+        {
+            lock (_gate)
+            {
+                Info.lastFetchStatus = LastFetchStatus.Failure;
+                Info.lastFetchFailureReason = FetchFailureReason.Error;
+            }
+            throw new HttpRequestException("the device has no network");
+        }
         var now = utcNow();
         lock (_gate)
         {
@@ -152,9 +164,15 @@ public sealed class RemoteConfigService
             _active = values;
             _fetched = null;
         }
-        WriteCopy(values);
+        // The copy is for the next start: it is written off the frame, and the values are current at once.
+        CopyWritten = Task.Run(() => WriteCopy(values));
         return Task.FromResult(true);
     }
+
+    /// <summary>The write of the last activation's copy (tests wait for it).</summary>
+    internal Task CopyWritten { get; private set; } = Task.CompletedTask;
+
+    private readonly object _copyGate = new();
 
     /// <summary>
     /// Reads a configuration document: one JSON object whose members are the keys. Text stays text, numbers
@@ -163,6 +181,8 @@ public sealed class RemoteConfigService
     /// </summary>
     public static Dictionary<string, string> ParseDocument(ReadOnlyMemory<byte> json)
     {
+        // A byte-order mark is how some editors save UTF-8; it is not part of the JSON (the preference file takes one too).
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false }); }
         catch (JsonException e) { throw new FormatException($"the configuration is not valid JSON ({e.Message})", e); }
@@ -212,7 +232,12 @@ public sealed class RemoteConfigService
     private void WriteCopy(Dictionary<string, string> values)
     {
         if (_copyPath is null) return;
-        string temp = _copyPath + ".tmp";
+        lock (_copyGate) WriteCopyNow(values);
+    }
+
+    private void WriteCopyNow(Dictionary<string, string> values)
+    {
+        string temp = _copyPath! + ".tmp";
         try
         {
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -225,9 +250,9 @@ public sealed class RemoteConfigService
                 }
                 file.Flush(flushToDisk: true);
             }
-            File.Move(temp, _copyPath, overwrite: true);
+            File.Move(temp, _copyPath!, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogWarning($"Remote configuration: cannot keep a copy in {_copyPath}: {e.Message}");
         }
