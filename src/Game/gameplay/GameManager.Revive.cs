@@ -15,6 +15,7 @@ public partial class GameManager
     /// <summary>Full reset of the character and the world for a new run.</summary>
     public void resetPlayer()
     {
+        NewRunMoment();
         player_reset_position();
         SetCharacterBodyType(player, RigidbodyType2D.Static);
         if (player.Exists())
@@ -127,6 +128,7 @@ public partial class GameManager
 
     private void ReviveCore()
     {
+        NewRunMoment();
         playerPosition_rewarded();
         isGameFail = false;
         background_trigger.isTouchToRoad = false;

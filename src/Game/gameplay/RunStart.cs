@@ -108,6 +108,8 @@ public static class RunStart
         state["remainingTime"] = GameManager.remainingTime;
         state["ropesCreated"] = GameManager.ropesCreated;
         state["ropesReleased"] = GameManager.ropesReleased;
+        state["ropesDropped"] = GameManager.ropesDropped;
+        state["ropesLaidOnStreet"] = GameManager.ropesLaidOnStreet;
         var gm = GameManager.instance;
         state["bestDistance"] = gm.Exists() ? System.Math.Round(gm.lastValue, 3) : 0;
         RunReportState.Fill(state);

@@ -106,6 +106,7 @@ public class RuntimeRope : Behaviour
 
     private void Create()
     {
+        var gm = GameManager.instance;
         if (!pointA.Exists() || !pointB.Exists() || !chainObject.Exists()) return;
         if (playerLeftHand.Exists())
         {
@@ -125,6 +126,7 @@ public class RuntimeRope : Behaviour
         rope.CreateRopeWithDelay(chainsHolder, chainObject!, pointA!, pointB!, false, lockLastChain, connectToA, connectToB,
             hideEndChains, useLineRenderer, ropeMat, ropeWidth, 0f, null);
         GameManager.ropesCreated++;
+        if (gm.Exists() && gm.BodyTouchesStreet()) GameManager.ropesLaidOnStreet++;
         ropesMade++;
         HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
