@@ -45,6 +45,7 @@ public partial class GameManager
             if (cloneParent.GetComponent<CityCuller>() is { } culler) culler.Restart();
         }
         StockCity();
+        ResetScenery();
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.setDistanceText(0f);
         lastValue = 0f;

@@ -36,14 +36,20 @@ public class ReviveEndlessScript : Behaviour
     {
         if (!timerBar.Exists()) return;
         if (isTimerRunnig) timerBar!.fillAmount += Time.deltaTime / CountdownSeconds;
-        if (timerBar!.fillAmount >= 1f)
-        {
-            var ui = UI_Manager.instance;
-            if (ui.Exists()) ui.restartBtnClicked_pause();
-            timerBar.fillAmount = 0f;
-            gameObject.SetActive(false);
-            isTimerRunnig = false;
-        }
+        if (timerBar!.fillAmount >= 1f) RestartEndlessRun();
+    }
+
+    /// <summary>
+    /// The endless run starts again from its beginning, from the briefing: when the bar fills, and from the
+    /// panel's RESTART button. The bar starts empty for the next failure.
+    /// </summary>
+    public void RestartEndlessRun()
+    {
+        var ui = UI_Manager.instance;
+        if (ui.Exists()) ui.restartBtnClicked_pause();
+        if (timerBar.Exists()) timerBar!.fillAmount = 0f;
+        gameObject.SetActive(false);
+        isTimerRunnig = false;
     }
 
     /// <summary>The price comes out of the run's coins, not the wallet.</summary>
