@@ -34,6 +34,9 @@ public static class RunReportState
             state["characterInViewFraction"] = System.Math.Round(watch.characterInViewFraction, 4);
             state["lowestCharacterY"] = float.IsFinite(watch.lowestCharacterY) ? System.Math.Round(watch.lowestCharacterY, 2) : null;
             state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
+            // What a link is laid at, to hold the longest against.
+            var rope = RuntimeRope.instance;
+            if (rope.Exists() && rope!.chainObject.Exists()) state["ropeSegmentSpacing"] = System.Math.Round(1.9f * Rope2D.HalfWidth(rope.chainObject!), 3);
         }
 
         state["failReason"] = FailReason(gm);
