@@ -30,7 +30,7 @@ public static partial class GameApp
     {
         if (options.Replay is not null) return;
         options.RunTags[AdViewerTag] = options.Headless ? "1" : "0";
-        if (startLevel is { } level) options.RunTags[StartTag] = level == RunStart.Endless ? "endless" : "level:" + level;
+        if (startLevel is { } level) options.RunTags[StartTag] = RunStart.Name(level);
         if (!string.IsNullOrEmpty(showPanel)) options.RunTags[PanelTag] = showPanel;
         // For whoever reads the file: the bot's taps are in the frames, a replay does not run it again.
         if (autoplay) options.RunTags[AutoplayTag] = "1";

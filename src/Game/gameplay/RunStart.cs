@@ -29,6 +29,14 @@ public static class RunStart
         return n is >= 1 and <= 20 ? n : null;
     }
 
+    /// <summary>What <see cref="Parse"/> reads back: "endless", "playground" or "level:N".</summary>
+    public static string Name(int start) => start switch
+    {
+        Endless => "endless",
+        Playground => "playground",
+        _ => "level:" + start.ToString(CultureInfo.InvariantCulture),
+    };
+
     /// <summary>Puts the scene into a running level: taps on, the run's gate open, the level's number stored.</summary>
     public static void EnterLevel(int level)
     {
