@@ -33,6 +33,7 @@ public static class RunReportState
             var watch = RunWatch.instance!;
             state["characterInViewFraction"] = System.Math.Round(watch.characterInViewFraction, 4);
             state["lowestCharacterY"] = float.IsFinite(watch.lowestCharacterY) ? System.Math.Round(watch.lowestCharacterY, 2) : null;
+            state["streetY"] = GameScene.StreetLineY;
             state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
             // What a link is laid at, to hold the longest against.
             var rope = RuntimeRope.instance;
