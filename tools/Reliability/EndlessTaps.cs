@@ -17,7 +17,7 @@ public static class EndlessTaps
     {
         string dir = Path.Combine(work, "taps");
         Directory.CreateDirectory(dir);
-        int ropes = 0, dropped = 0, taps = 0, failed = 0;
+        int ropes = 0, dropped = 0, taps = 0, failed = 0, leftForPlayground = 0;
         double worstLinkRatio = 0, lowestAboveStreet = double.PositiveInfinity;
         for (int i = 0; i < runs; i++)
         {
@@ -39,6 +39,15 @@ public static class EndlessTaps
                 continue;
             }
             int exceptions = (int)rep!["exceptions"]!["count"]!;
+            if (s["longestRopeLink"] is null || s["ropeSegmentSpacing"] is null || s["streetY"] is null)
+            {
+                // A tap found the main menu's PLAYGROUND button: the game scene's figures went with it.
+                bool yard = (string?)s["scene"] == "Playground";
+                if (yard) leftForPlayground++;
+                tally.Check(yard && exceptions == 0, name, yard ? $"{exceptions} exceptions" : "the report has no rope or street figures");
+                if (!yard || exceptions != 0) failed++;
+                continue;
+            }
             double link = (double)s["longestRopeLink"]!, spacing = (double)s["ropeSegmentSpacing"]!;
             int onStreet = (int)s["ropesLaidOnStreet"]!;
             double lowest = (double?)s["lowestCharacterY"] ?? double.PositiveInfinity, street = (double)s["streetY"]!;
@@ -55,7 +64,8 @@ public static class EndlessTaps
             if (why.Length > 0) failed++;
         }
         tally.Figure($"endless random taps: {runs} runs of {seconds:0} s, {taps} taps, {ropes} ropes laid, {dropped} asked for and dropped as the run moved on; "
-            + $"longest link {worstLinkRatio:0.00}x the spacing, lowest {lowestAboveStreet:0.00} above the street; {failed} runs failed");
+            + $"longest link {worstLinkRatio:0.00}x the spacing, lowest {lowestAboveStreet:0.00} above the street; "
+            + (leftForPlayground > 0 ? $"{leftForPlayground} runs ended in the playground (a tap on the menu's button); " : "") + $"{failed} runs failed");
     }
 
     private static (string text, int taps) Taps(Random rng, double seconds)
