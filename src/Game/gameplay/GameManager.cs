@@ -322,10 +322,13 @@ public partial class GameManager : Behaviour
         if (cue == SoundCue.CreateRope) s!.play_createRope_sound(); else s!.play_destroyRope_sound();
     }
 
-    /// <summary>Taps back on, unless the run is already won: whatever ends late (a rocket ride, say) gives none back then.</summary>
+    /// <summary>
+    /// Taps back on, unless the run is already won or has failed: whatever ends late (a rocket ride, the start
+    /// countdown of a revived character that fell again meanwhile) gives none back then.
+    /// </summary>
     public void isTouch_Enable()
     {
-        if (!isGameComplete) isPlayerTouchable = true;
+        if (!isGameComplete && !isGameFail) isPlayerTouchable = true;
     }
 
     /// <summary>The building slots of the city, the start building first; read each with <see cref="TryGetBuilding"/>.</summary>

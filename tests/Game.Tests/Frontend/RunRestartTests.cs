@@ -91,4 +91,25 @@ public class RunRestartTests
         var overlay = Camera.main!.transform.Find("BuildingNight")!.GetComponent<DayNight>()!;
         Assert.False(overlay.night);
     }
+
+    [Fact]
+    public void A_revived_character_that_falls_again_before_the_countdown_ends_gets_no_taps_back()
+    {
+        using var w = new FrontEndWorld(p => { p.SetInt("coins", 30); p.SetInt("isTutorial", 1); p.SetInt("unlock_level", 5); });
+        w.Ui.levelsBtnClicked_level(5);
+        w.Seconds(0.3f);
+        w.Script("click tapToPlayBtn\nwait 3.3");
+        w.Ui.failFunctionCall();
+        w.Step();
+        w.Script("click Revive_at_coins");
+        Assert.True(w.Ui.threeTwoOne_panel!.activeSelf);
+        // Let go early (the tap on the hanging character) and onto the street, inside the countdown.
+        GameManager.SetCharacterBodyType(w.Body, RigidbodyType2D.Dynamic);
+        var p = w.Body.transform.position;
+        w.Body.transform.position = new Vector3(p.x, GameScene.StreetLineY + 0.2f, p.z);
+        w.Step(3);
+        Assert.True(GameManager.isGameFail);
+        w.Seconds(4f);
+        Assert.False(GameManager.isPlayerTouchable, "taps came back in a failed run");
+    }
 }
