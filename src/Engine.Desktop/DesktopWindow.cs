@@ -76,7 +76,7 @@ public sealed class DesktopWindow : IDisposable
         if (options.Width <= 0 || options.Height <= 0)
             throw new DesktopUnavailableException($"window size {options.Width}x{options.Height} is not valid");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         flags |= QualityFlags();

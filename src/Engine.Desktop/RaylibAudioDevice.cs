@@ -42,6 +42,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
+            RaylibLog.Install();
             Raylib.InitAudioDevice();
             _open = Raylib.IsAudioDeviceReady();
         }

@@ -9,6 +9,16 @@ public static partial class GameApp
 {
     private const string StartTag = "start", PanelTag = "panel", AutoplayTag = "autoplay", SettingsTag = "settings";
 
+    /// <summary>Whether full-screen ads closed by themselves in the recorded run (headless) or waited for a click (a window).</summary>
+    private const string AdViewerTag = "adviewer";
+
+    /// <summary>The run had the developer keys (--dev): a replay has them too, or a K pressed in it would do nothing.</summary>
+    private const string DevTag = "dev";
+
+    /// <summary>A replay's ads close as they did in its recording, whether it plays in a window or headless.</summary>
+    private static bool AdsCloseThemselves(HostOptions options)
+        => options.Replay?.Run.TryGetValue(AdViewerTag, out var v) == true ? v == "1" : options.Headless;
+
     private static string? ReplayOptionProblem(string? record, string? replay, bool drivenOtherwise)
     {
         if (record is { Length: 0 }) return "--record needs a file name";
@@ -22,7 +32,9 @@ public static partial class GameApp
     private static void TagRun(HostOptions options, int? startLevel, string? showPanel, bool autoplay)
     {
         if (options.Replay is not null) return;
-        if (startLevel is { } level) options.RunTags[StartTag] = level == RunStart.Endless ? "endless" : "level:" + level;
+        options.RunTags[AdViewerTag] = options.Headless ? "1" : "0";
+        if (options.Dev) options.RunTags[DevTag] = "1";
+        if (startLevel is { } level) options.RunTags[StartTag] = RunStart.Name(level);
         if (!string.IsNullOrEmpty(showPanel)) options.RunTags[PanelTag] = showPanel;
         // For whoever reads the file: the bot's taps are in the frames, a replay does not run it again.
         if (autoplay) options.RunTags[AutoplayTag] = "1";
@@ -59,6 +71,7 @@ public static partial class GameApp
             }
         }
         if (replay.Run.TryGetValue(PanelTag, out var panel)) showPanel = panel;
+        if (replay.Run.TryGetValue(DevTag, out var dev) && dev == "1") options.Dev = true;
 
         string dataDir = options.DataDirectory;
         bool scratch = !dataDirGiven;

@@ -126,6 +126,8 @@ public static partial class GameApp
         GameHost host;
         try
         {
+            // The sound device may have something to say as it opens: the log file is there to take it.
+            if (!options.Headless) Debug.SetLogFile(Path.Combine(options.DataDirectory, GameHost.LogFileName));
             var audio = options.Headless ? null : WindowHost.OpenAudio();
             host = new GameHost(options, () => RegisterScenes(showPanel), FirstScene, audio);
         }
@@ -144,7 +146,7 @@ public static partial class GameApp
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitFailure;
         }
-        ServiceHost.Configure(host.Runtime, ServiceSettings.Current, options.Headless, AppContext.BaseDirectory);
+        ServiceHost.Configure(host.Runtime, ServiceSettings.Current, options.Headless, AppContext.BaseDirectory, AdsCloseThemselves(options));
         host.ReportState = RunStart.FillReport;
         // The ghost comes from the data folder's best runs, which a replay's own folder does not have.
         host.ReplayUncheckedState.Add("ghost");

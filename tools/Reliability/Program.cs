@@ -11,8 +11,8 @@ namespace SkylineSwing.Reliability;
 public static class Program
 {
     private const string Usage = """
-        reliability [--short] [--game PATH] [--kills N] [--soak-seconds S] [--seed N] [--only kill|store|cli|soak|services] [--keep]
-          --short          the CI form: 20 kills, a 2-minute soak, shorter service faults (under two minutes in all)
+        reliability [--short] [--game PATH] [--kills N] [--soak-seconds S] [--seed N] [--only kill|store|cli|soak|services|taps|replay] [--keep]
+          --short          the CI form: 20 kills, a 2-minute soak, shorter service faults, 3 runs of endless taps, a small replay table
           --game PATH      the game executable (default: the build in src/Game/bin/Debug or Release)
           --kills N        kills of the kill test (default 500)
           --soak-seconds S game seconds of the random-input soak (default 600)
@@ -23,7 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int kills = 500, seed = Environment.TickCount & 0xFFFF;
+        int kills = 500, seed = Environment.TickCount & 0xFFFF, tapRuns = 20;
+        double tapSeconds = 600;
         double soakSeconds = 600;
         string? gamePath = null, only = null;
         bool keep = false, shortForm = false;
@@ -34,7 +35,7 @@ public static class Program
             {
                 switch (args[i])
                 {
-                    case "--short": kills = 20; soakSeconds = 120; shortForm = true; break;
+                    case "--short": kills = 20; soakSeconds = 120; shortForm = true; tapRuns = 3; tapSeconds = 120; break;
                     case "--game": gamePath = Next(); break;
                     case "--kills": kills = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--soak-seconds": soakSeconds = double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
@@ -72,6 +73,8 @@ public static class Program
             if (only is null or "kill") Timed("kill test", () => KillTest.Run(game, work, kills, rng, tally));
             if (only is null or "soak") Timed("random-input soak", () => RandomSoak.Run(game, work, soakSeconds, rng, tally));
             if (only is null or "services") Timed("services under faults", () => ServicesTable.Run(game, work, shortForm, tally));
+            if (only is null or "taps") Timed("endless random taps", () => EndlessTaps.Run(game, work, tapRuns, tapSeconds, rng, tally));
+            if (only is null or "replay") Timed("replay contract", () => ReplayContract.Run(game, work, !shortForm, tally));
         }
         finally
         {

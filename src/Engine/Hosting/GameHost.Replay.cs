@@ -39,10 +39,13 @@ public sealed partial class GameHost
     private void SetUpReplay()
     {
         var app = Runtime.application;
+        var connectivity = Runtime.platform.Connectivity;
+        connectivity.Held = true;
         if (Options.Replay is { } replay)
         {
             replay.CheckVersion(app.version, app.versionCode);
             _player = new ReplayPlayer(replay);
+            connectivity.Replaying = true;
             return;
         }
         _recorder = new ReplayRecorder(app.version, app.versionCode, Options.Seed, Options.Width, Options.Height,
@@ -50,7 +53,14 @@ public sealed partial class GameHost
     }
 
     private void Capture(InputFrame frame, float delta)
-        => _recorder?.Capture(frame, delta, Runtime.application.isFocused, Runtime.application.isPaused, Runtime.screen.width, Runtime.screen.height);
+    {
+        if (_recorder is null) return;
+        // What came from outside since the last frame enters the run here, where the recording notes it.
+        var connectivity = Runtime.platform.Connectivity;
+        connectivity.AdmitArrived();
+        bool? online = connectivity.Current?.Invoke();
+        _recorder.Capture(frame, delta, Runtime.application.isFocused, Runtime.application.isPaused, Runtime.screen.width, Runtime.screen.height, online);
+    }
 
     /// <summary>Makes the replay's next frame current: its frame time, its window state, its input.</summary>
     private IInputSource NextReplayFrame(ref float realDelta)
@@ -62,6 +72,7 @@ public sealed partial class GameHost
         Runtime.screen.Resize(w, h);
         if (p.Focused != Runtime.application.isFocused) Runtime.SetFocus(p.Focused);
         if (p.Paused != Runtime.application.isPaused) Runtime.SetPaused(p.Paused);
+        if (p.OnlineChanged is { } online) Runtime.platform.Connectivity.Feed(online);
         return p;
     }
 

@@ -33,7 +33,7 @@ public sealed class ReplayFormatException : Exception
 /// state {...}
 /// </code>
 /// A frame line lists fields that keep their value until changed (dt, m, mh, kh, gc, gh, gl, gr, focus, pause,
-/// screen) and fields that hold for that frame only (md, mu, kd, ku, s, t, gd, gu). A frame with no line is the
+/// screen, net) and fields that hold for that frame only (md, mu, kd, ku, s, t, gd, gu). A frame with no line is the
 /// frame before it with no presses or releases. The closing state is the game's report at the end of the
 /// recording, so a replay can tell whether it ended the same way.
 /// </summary>
@@ -227,6 +227,7 @@ public sealed class Replay
                 case "gr": f.rightStick = Stick(value, bad); break;
                 case "focus": f.focused = Flag(value, bad); break;
                 case "pause": f.paused = Flag(value, bad); break;
+                case "net": f.online = Flag(value, bad); break;
                 case "screen":
                     {
                         var wh = value.Split('x');
@@ -341,6 +342,7 @@ internal sealed class ReplayFrame
     public Vector2? leftStick, rightStick;
     public bool? focused, paused;
     public (int w, int h)? screen;
+    public bool? online;
 }
 
 /// <summary>
@@ -374,6 +376,8 @@ public sealed class ReplayPlayer : IInputSource
     public bool Focused => _focused;
     public bool Paused => _paused;
     public (int w, int h) ScreenSize => _screen;
+    /// <summary>The connectivity the recorded run saw from this frame on, when it changed here (else null).</summary>
+    public bool? OnlineChanged => _current?.online;
 
     /// <summary>Moves to the next frame: its frame time, window state and input become current.</summary>
     public void NextFrame()

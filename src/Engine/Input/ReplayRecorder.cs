@@ -25,6 +25,7 @@ public sealed class ReplayRecorder
     private readonly bool[] _keyHeld = new bool[(int)KeyCode.Max];
     private readonly bool[] _padHeld = new bool[GamepadFrame.ButtonCount];
     private bool _padConnected, _focused = true, _paused;
+    private bool? _online;
     private Vector2 _left, _right;
     private int _width, _height;
     private readonly char[] _num = new char[32];
@@ -70,7 +71,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>Adds the frame the engine is about to run, with the input it polled and the window's state.</summary>
-    public void Capture(InputFrame frame, float dt, bool focused, bool paused, int width, int height)
+    public void Capture(InputFrame frame, float dt, bool focused, bool paused, int width, int height, bool? online = null)
     {
         int index = _count++;
         _lineOpen = false;
@@ -112,6 +113,7 @@ public sealed class ReplayRecorder
             Open(index).Append(" screen="); Int(width); _frames.Append('x'); Int(height);
             _width = width; _height = height;
         }
+        if (online is { } on && on != _online) { Open(index).Append(on ? " net=1" : " net=0"); _online = on; }
         if (_lineOpen) _frames.Append('\n');
         _first = false;
     }

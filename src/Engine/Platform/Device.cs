@@ -118,6 +118,9 @@ public sealed class PlatformServices
     /// <summary>The page the connectivity probe fetches; null keeps the probe off.</summary>
     public Uri? ProbeAddress { get; set; }
 
+    /// <summary>Where the probe's answers enter the run (held for the frame's input snapshot while a run is recorded or replayed).</summary>
+    public ConnectivityGate Connectivity { get; } = new();
+
     /// <summary>How long one probe may take before it gives up.</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -33,6 +33,7 @@ public static class RunReportState
             var watch = RunWatch.instance!;
             state["characterInViewFraction"] = System.Math.Round(watch.characterInViewFraction, 4);
             state["lowestCharacterY"] = float.IsFinite(watch.lowestCharacterY) ? System.Math.Round(watch.lowestCharacterY, 2) : null;
+            state["streetY"] = GameScene.StreetLineY;
             state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
             var feel = watch.Feel;
             state["outcomeSeconds"] = Rounded(feel.outcomeSeconds, 2);
@@ -40,6 +41,9 @@ public static class RunReportState
             state["freeFlightShare"] = Rounded(feel.freeFlightShare, 4);
             state["highestCharacterY"] = Rounded(feel.highestCharacterY, 2);
             state["umbrellaFastestFall"] = Rounded(feel.umbrellaFastestFall, 2);
+            // What a link is laid at, to hold the longest against.
+            var rope = RuntimeRope.instance;
+            if (rope.Exists() && rope!.chainObject.Exists()) state["ropeSegmentSpacing"] = System.Math.Round(1.9f * Rope2D.HalfWidth(rope.chainObject!), 3);
         }
 
         state["failReason"] = FailReason(gm);

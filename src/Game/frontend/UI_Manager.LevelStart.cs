@@ -141,14 +141,25 @@ public partial class UI_Manager
     }
 
     /// <param name="countdown">The countdown object shown for the restarted run.</param>
+    /// <summary>
+    /// RESTART on the endless revive panel: the run starts again from its beginning, exactly as when the panel's
+    /// bar fills. It is a new run, not a revive: the briefing alone shows (no countdown over it), and the run
+    /// starts with the umbrella closed.
+    /// </summary>
+    /// <param name="countdown">The start countdown; it waits for the briefing's tap.</param>
     public void RestartEndlessGame(GameObject? countdown)
     {
         ReviveEndlessScript.ResumeEndlessGameFlow();
-        var gm = GameManager.instance;
-        if (gm.Exists()) gm.TapToContinue();
-        if (countdown.Exists()) countdown!.SetActive(true);
-        if (gm.Exists()) gm.BuildingIndex = 0;
-        RestartRun(gm);
+        if (countdown.Exists()) countdown!.SetActive(false);
+        // The start is where a restart puts the character anyway: a marker of slipping behind it has done its work.
+        if (PlayerPrefs.HasKey("StartBug")) PlayerPrefs.DeleteKey("StartBug");
+        var revive = rewarded_panel.Exists() ? rewarded_panel!.GetComponent<ReviveEndlessScript>() : null;
+        if (revive is not null) revive.RestartEndlessRun();
+        else
+        {
+            rewarded_hide();
+            restartBtnClicked_pause();
+        }
     }
 
     /// <summary>The part of a restart that level and endless runs share: back to the briefing with the run reset.</summary>

@@ -13,6 +13,8 @@ public partial class UI_Manager
     /// </summary>
     public void playgroundBtnClicked_mainMenu()
     {
+        // The menu's banner is the menu's: over the yard it would cover the counters. The menu shows it again.
+        HideStandardBanner();
         GameManager.LetGoOfScene();
         SceneManager.LoadScene(PlaygroundScene.Name);
     }

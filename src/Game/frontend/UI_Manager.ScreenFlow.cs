@@ -93,7 +93,7 @@ public partial class UI_Manager
         else if (Shown(pause_panel)) resumeBtnClicked_pause();
         else if (Shown(complete_panel) || Shown(fail_panel)) { mainMenuBtnClicked_fail(); select_mainmenu(); }
         // The endless dialog has no fail panel behind it: declining the revive starts the run again, as its bar does.
-        else if (Shown(rewarded_panel) && ReviveEndlessScript.EndlessDialogShown) ReviveEndlessScript.ins!.GiveUp();
+        else if (Shown(rewarded_panel) && ReviveEndlessScript.EndlessDialogShown) ReviveEndlessScript.ins!.RestartEndlessRun();
         else if (Shown(rewarded_panel) && !Shown(not_enough_coins) && !Shown(noRewardedpanel)) { rewarded_hide(); fail_show(); }
         else if (Shown(noRewardedpanel)) noRewardedHide();
         else if (Shown(not_enough_coins)) nocahspasnelof();

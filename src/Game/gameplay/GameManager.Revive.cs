@@ -15,6 +15,7 @@ public partial class GameManager
     /// <summary>Full reset of the character and the world for a new run.</summary>
     public void resetPlayer()
     {
+        NewRunMoment();
         ParkOnStartRoof();
         background_trigger.isTouchToRoad = false;
         var rope = RuntimeRope.instance;
@@ -38,6 +39,7 @@ public partial class GameManager
             if (cloneParent.GetComponent<CityCuller>() is { } culler) culler.Restart();
         }
         StockCity();
+        ResetScenery();
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.setDistanceText(0f);
         lastValue = 0f;
@@ -133,6 +135,7 @@ public partial class GameManager
 
     private void ReviveCore()
     {
+        NewRunMoment();
         playerPosition_rewarded();
         isGameFail = false;
         background_trigger.isTouchToRoad = false;

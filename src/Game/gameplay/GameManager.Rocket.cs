@@ -91,7 +91,7 @@ public partial class GameManager
         var rope = RuntimeRope.instance;
         if (!rope.Exists()) return true;
         rope!.setPlane();
-        Invoke(nameof(M_CreateChain), 0.05f);
+        AskForRope();
         isTimerPlayable = true;
         return true;
     }

@@ -162,6 +162,19 @@ public partial class GameManager
         if (pick < gameplayBackgrounds.Count && gameplayBackgrounds[pick].Exists()) gameplayBackgrounds[pick]!.SetActive(true);
     }
 
+    /// <summary>
+    /// A new run starts in the day with the scenery the game starts with (the beach): what an endless run's
+    /// distance events changed belongs to that run.
+    /// </summary>
+    private void ResetScenery()
+    {
+        FindNightOverlays();
+        if (_night.Exists()) _night!.Reset();
+        if (_buildingNight.Exists()) _buildingNight!.Reset();
+        for (int i = 0; i < gameplayBackgrounds.Count; i++)
+            if (gameplayBackgrounds[i].Exists()) gameplayBackgrounds[i]!.SetActive(i == 0);
+    }
+
     /// <summary>Index of the scenery shown, or -1 (the run report reads it).</summary>
     public int ShownBackground
     {

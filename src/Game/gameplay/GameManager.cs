@@ -52,6 +52,7 @@ public partial class GameManager : Behaviour
         remainingTime = 0f;
         Instance = null;
         ropesCreated = ropesReleased = 0;
+        ropesDropped = ropesLaidOnStreet = 0;
     }
 
     public static GameManager instance
@@ -166,6 +167,7 @@ public partial class GameManager : Behaviour
     protected override void Update()
     {
         DeveloperKeys();
+        WatchPendingRope();
 
         if ((PlayerPrefs.GetInt("isTutorial", 0) == 1 || unlock_level > 1) && isGameStarted)
         {
@@ -184,6 +186,7 @@ public partial class GameManager : Behaviour
         }
 
         if (isPlayerTouchable && TapThisFrame()) HandleTap();
+        WatchPendingRope();
     }
 
     private UI_Manager? _ui;
@@ -250,6 +253,8 @@ public partial class GameManager : Behaviour
         var ray = lastcamera.ScreenPointToRay(screen);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return;
 
+        // A tap that hits anything moves the run on: a rope still waiting from an earlier tap is not laid.
+        DropPendingRope();
         var rope = RuntimeRope.instance;
         if (rope.Exists() && rope!.isChainObjectActive())
         {
@@ -264,7 +269,7 @@ public partial class GameManager : Behaviour
         if (target.CompareTag("Building"))
         {
             if (endingJoint.Exists()) endingJoint!.transform.position = world;
-            Invoke(nameof(M_CreateChain), 0.05f);
+            AskForRope();
             isTimerPlayable = true;
             if (current_level == 1)
             {
@@ -308,13 +313,6 @@ public partial class GameManager : Behaviour
         if (rb is not null) rb.bodyType = RigidbodyType2D.Dynamic;
     }
 
-    public void M_CreateChain()
-    {
-        var rope = RuntimeRope.instance;
-        if (rope.Exists()) rope!.Create_Chain();
-        PlaySound(SoundCue.CreateRope);
-    }
-
     private enum SoundCue { CreateRope, DestroyRope }
 
     private static void PlaySound(SoundCue cue)
@@ -324,10 +322,13 @@ public partial class GameManager : Behaviour
         if (cue == SoundCue.CreateRope) s!.play_createRope_sound(); else s!.play_destroyRope_sound();
     }
 
-    /// <summary>Taps back on, unless the run is already won: whatever ends late (a rocket ride, say) gives none back then.</summary>
+    /// <summary>
+    /// Taps back on, unless the run is already won or has failed: whatever ends late (a rocket ride, the start
+    /// countdown of a revived character that fell again meanwhile) gives none back then.
+    /// </summary>
     public void isTouch_Enable()
     {
-        if (!isGameComplete) isPlayerTouchable = true;
+        if (!isGameComplete && !isGameFail) isPlayerTouchable = true;
     }
 
     /// <summary>The building slots of the city, the start building first; read each with <see cref="TryGetBuilding"/>.</summary>

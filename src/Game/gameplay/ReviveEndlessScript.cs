@@ -49,11 +49,14 @@ public class ReviveEndlessScript : Behaviour
     {
         if (!timerBar.Exists()) return;
         if (isTimerRunnig) timerBar!.fillAmount += Time.deltaTime / CountdownSeconds;
-        if (timerBar!.fillAmount >= 1f) GiveUp();
+        if (timerBar!.fillAmount >= 1f) RestartEndlessRun();
     }
 
-    /// <summary>No revive: the endless run starts again from its beginning (the bar ran out, or the back key).</summary>
-    public void GiveUp()
+    /// <summary>
+    /// The endless run starts again from its beginning, from the briefing: when the bar fills, and from the
+    /// panel's RESTART button. The bar starts empty for the next failure.
+    /// </summary>
+    public void RestartEndlessRun()
     {
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.restartBtnClicked_pause();

@@ -29,6 +29,14 @@ public static class RunStart
         return n is >= 1 and <= 20 ? n : null;
     }
 
+    /// <summary>What <see cref="Parse"/> reads back: "endless", "playground" or "level:N".</summary>
+    public static string Name(int start) => start switch
+    {
+        Endless => "endless",
+        Playground => "playground",
+        _ => "level:" + start.ToString(CultureInfo.InvariantCulture),
+    };
+
     /// <summary>Puts the scene into a running level: taps on, the run's gate open, the level's number stored.</summary>
     public static void EnterLevel(int level)
     {
@@ -108,6 +116,8 @@ public static class RunStart
         state["remainingTime"] = GameManager.remainingTime;
         state["ropesCreated"] = GameManager.ropesCreated;
         state["ropesReleased"] = GameManager.ropesReleased;
+        state["ropesDropped"] = GameManager.ropesDropped;
+        state["ropesLaidOnStreet"] = GameManager.ropesLaidOnStreet;
         var gm = GameManager.instance;
         state["bestDistance"] = gm.Exists() ? System.Math.Round(gm.lastValue, 3) : 0;
         RunReportState.Fill(state);

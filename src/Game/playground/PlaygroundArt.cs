@@ -97,7 +97,7 @@ public static class PlaygroundArt
     public static Sprite Marker => Cached("marker", () =>
     {
         var p = new Painter(24, 18, "marker");
-        p.Polygon(Color.FromHex(0xFFC83D), new Vector2(0, 18), new Vector2(24, 18), new Vector2(12, 2));
+        p.Polygon(Color.FromHex(0xFFC83D), new Vector2(0, 18), new Vector2(12, 2), new Vector2(24, 18));
         return p.ToSprite(PixelsPerUnit);
     });
 

@@ -89,6 +89,12 @@ public class RopeControl : Behaviour
             StartJumpOff();
             return;
         }
+        if (!HangsFromTheTop())
+        {
+            // A link above the held segment broke or was cut: the piece falls, and the character lets go of it.
+            StartJumpOff();
+            return;
+        }
         playerTransform!.position = collidedChain!.position;
         playerTransform.localRotation = Quaternion.Euler(0f, 0f, direction * 90f);
         // Hanging is held by the rope, not by the character's own body: it gathers no fall speed meanwhile.
@@ -121,6 +127,15 @@ public class RopeControl : Behaviour
         float h = Input.GetAxis("Horizontal");
         if (pControl is not null && ((h > 0f && !pControl.facingRight) || (h < 0f && pControl.facingRight))) pControl.Flip();
         if (collidedChain!.gameObject.GetComponent<Rigidbody2D>() is { } segRb) segRb.AddForce(new Vector2(h * swingForce, 0f));
+    }
+
+    /// <summary>Every link from the held segment up to the rope's top still holds.</summary>
+    public bool HangsFromTheTop()
+    {
+        if (chains is null) return false;
+        for (int i = System.Math.Min(chainIndex, chains.Count - 1); i >= 1; i--)
+            if (chains[i].Exists() && chains[i].gameObject.GetComponent<HingeJoint2D>() is { enabled: false }) return false;
+        return true;
     }
 
     public void ClimbUp()

@@ -13,6 +13,8 @@ public class Breakable : Behaviour
     public const string SoundPlayerName = "Break Sound Player";
     /// <summary>Seconds after activation in which a segment never breaks, so a rope just built can settle.</summary>
     public const float SettleTime = 1f;
+    /// <summary>Seconds after a break in which no other link of the same rope breaks: one jerk snaps a rope once.</summary>
+    public const float RopeQuietTime = 0.2f;
 
     /// <summary>The one sound player every segment's break plays on.</summary>
     public static AudioSource? audioSrc;
@@ -35,6 +37,8 @@ public class Breakable : Behaviour
     public bool jointGot;
     public float time;
     public int breakCount;
+    /// <summary>Game time until which this segment's rope has just snapped and holds.</summary>
+    public float quietUntil;
 
     internal static void ResetStatics()
     {
@@ -63,12 +67,14 @@ public class Breakable : Behaviour
         if (!joint.Exists()) joint = GetComponent<HingeJoint2D>();
         if (!limitBreakCount) maxBreakCount = breakCount + 1;
         time = Time.time;
+        quietUntil = 0f;
     }
 
     protected override void FixedUpdate()
     {
         if (!(Time.time > time + SettleTime)) return;
         if (breakCount >= maxBreakCount || broken) return;
+        if (Time.time < quietUntil) return;
 
         var j = joint.Exists() ? joint : null;
         if (j is not null && j.connectedBody is { } body)
@@ -81,15 +87,31 @@ public class Breakable : Behaviour
             }
             if (connectedJoint.Exists() && connectedObject.Exists()
                 && Vector3.Angle(tr!.up, connectedObject!.up) > breakAngle)
-                Break();
+                Snap();
             // A link past both limits at once breaks once: the distance is only looked at while it still holds.
             if (!broken && connectedObject.Exists()
                 && Vector3.Distance(tr!.position, connectedObject!.position) > breakDistance)
-                Break();
+                Snap();
         }
 
         if (!joint.Exists()) broken = true;
         else if (jointGot && !joint!.enabled) broken = true;
+    }
+
+    /// <summary>
+    /// The rope gave way here under its own strain: the link breaks, and the rope's other links hold for
+    /// <see cref="RopeQuietTime"/> (the same jerk, a run key held into a catch, say, would tear them one after another).
+    /// </summary>
+    private void Snap()
+    {
+        // Before the break: the split that follows moves the links under it to a piece of their own.
+        var holder = tr!.parent;
+        float quiet = Time.time + RopeQuietTime;
+        if (holder is not null)
+            for (int i = 0; i < holder.childCount; i++)
+                if (holder.GetChild(i).gameObject.GetComponent<Breakable>() is { } b) b.quietUntil = quiet;
+        quietUntil = 0f;
+        Break();
     }
 
     /// <summary>Lets the link go: hides the segment, shows the effect, plays the sound and splits the drawn rope.</summary>

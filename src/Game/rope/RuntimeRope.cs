@@ -103,6 +103,7 @@ public class RuntimeRope : Behaviour
 
     private void Create()
     {
+        var gm = GameManager.instance;
         if (!pointA.Exists() || !pointB.Exists() || !chainObject.Exists()) return;
         if (playerLeftHand.Exists())
         {
@@ -122,6 +123,7 @@ public class RuntimeRope : Behaviour
         rope.CreateRopeWithDelay(chainsHolder, chainObject!, pointA!, pointB!, false, lockLastChain, connectToA, connectToB,
             hideEndChains, useLineRenderer, ropeMat, ropeWidth, 0f, null);
         GameManager.ropesCreated++;
+        if (gm.Exists() && gm.BodyTouchesStreet()) GameManager.ropesLaidOnStreet++;
         HoldRopeLength();
         if (playerHand.Exists() && playerHand!.GetComponent<HingeJoint2D>() is { } hh) hh.useLimits = true;
         Time.timeScale = 1f;

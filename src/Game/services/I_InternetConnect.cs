@@ -21,6 +21,9 @@ public class I_InternetConnect : Behaviour
 
     protected override void Awake()
     {
+        var gate = Internet.InternetManager.Gate();
+        // A replay goes by the answers its recording saw (its first frame carries the first), not by this machine.
+        if (gate.Replaying) return;
         switch (Device.internetReachability)
         {
             case NetworkReachability.ReachableViaCarrierDataNetwork:

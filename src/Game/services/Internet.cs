@@ -106,6 +106,8 @@ public class Internet : Behaviour
         /// <summary>Starts a probe and lets it finish in the background; the frame goes on at once.</summary>
         internal static void Start()
         {
+            // A replay asks nothing: it plays the answers its recording saw, at their frames.
+            if (PlatformServices.Current.Connectivity.Replaying) return;
             var task = CheckAvailability();
             // A failure the probe does not expect is logged, never left unobserved; the flags keep their values.
             if (task.IsCompleted) { if (task.Exception is { } e) LogFault(e); }
@@ -191,7 +193,20 @@ public class Internet : Behaviour
             while (total < MaxBodyBytes && (n = await body.ReadAsync(buffer, cancel)) > 0) total += n;
         }
 
-        private static void Report(bool value)
+        /// <summary>A probe's answer goes to the gate, which applies it at once or, in a recorded run, at the next frame.</summary>
+        private static void Report(bool value) => Gate().Arrive(value);
+
+        /// <summary>The run's connectivity gate, told how an answer reaches the game's flags.</summary>
+        internal static ConnectivityGate Gate()
+        {
+            var gate = PlatformServices.Current.Connectivity;
+            gate.Apply ??= Apply;
+            gate.Current ??= static () => I_InternetConnect.isInternetAvailable;
+            return gate;
+        }
+
+        /// <summary>An answer the gate lets into the run: the two flags and the log.</summary>
+        internal static void Apply(bool value)
         {
             IsAvailable = value;
             I_InternetConnect.isInternetAvailable = value;

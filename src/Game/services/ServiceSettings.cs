@@ -146,7 +146,8 @@ public static class ServiceHost
     /// A window run probes the configured address; a headless run probes only when told to, so tests and CI
     /// send nothing to the internet. The ads come from the local network in both; headless, a viewer closes them.
     /// </summary>
-    public static void Configure(EngineRuntime runtime, ServiceSettings s, bool headless, string baseFolder)
+    /// <param name="adsCloseThemselves">Full-screen ads close by themselves (a headless viewer); by default when headless.</param>
+    public static void Configure(EngineRuntime runtime, ServiceSettings s, bool headless, string baseFolder, bool? adsCloseThemselves = null)
     {
         var platform = runtime.Platform;
         platform.Reachability = s.Reachability();
@@ -174,7 +175,7 @@ public static class ServiceHost
             return creatives;
         });
 
-        var network = new LocalAdNetwork(s.Network with { ViewerCloseSeconds = headless ? s.HeadlessViewerSeconds : null }, inventory);
+        var network = new LocalAdNetwork(s.Network with { ViewerCloseSeconds = adsCloseThemselves ?? headless ? s.HeadlessViewerSeconds : null }, inventory);
         network.Problem += message => main.Post(() => Debug.LogWarning(message));
         var reachability = platform.Reachability;
         network.NetworkReachable = () => reachability() != NetworkReachability.NotReachable;

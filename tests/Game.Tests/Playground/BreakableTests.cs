@@ -39,15 +39,16 @@ public class BreakableTests
         Wrench(w, seg, angle, shift, 0.5f, until: () => Breakable.breaksMade > 0);
         var own = seg.GetComponent<Breakable>()!;
         Assert.True(Time.time > own.time + Breakable.SettleTime);
-        // In that step the wrenched segment's own link and the one into it from above go (and a neighbour the
-        // wrench yanked may go with them): each link once, with one effect, however many limits it is past.
-        Assert.InRange(Breakable.breaksMade, 2, 4);
-        Assert.Equal(Breakable.breaksMade, PlaygroundWorld.LinksLetGo(rope));
-        Assert.Equal(Breakable.breaksMade, Effects());
-        Assert.True(own.broken);
-        Assert.False(seg.GetComponent<HingeJoint2D>()!.enabled);
-        Assert.False(seg.GetComponent<Renderer>()!.enabled);
-        Assert.True(seg.GetComponent<Collider2D>()!.isTrigger);
+        // One link goes (the wrenched segment's own or the one into it), once, with one effect, however many
+        // limits it is past; the rope's other links, yanked as hard in that step, hold: one jerk snaps a rope once.
+        Assert.Equal(1, Breakable.breaksMade);
+        Assert.Equal(1, PlaygroundWorld.LinksLetGo(rope));
+        Assert.Equal(1, Effects());
+        var gone = rope.segments.Single(s => s.GetComponent<HingeJoint2D>() is { enabled: false });
+        Assert.InRange(rope.segments.IndexOf(gone), 9, 11); // the wrenched segment's or a neighbour's
+        Assert.True(gone.GetComponent<Breakable>()!.broken);
+        Assert.False(gone.GetComponent<Renderer>()!.enabled);
+        Assert.True(gone.GetComponent<Collider2D>()!.isTrigger);
         Assert.True(Breakable.audioSrc!.isPlaying);
         // The rope's line is split: the segments under the break hang in a piece of their own.
         Assert.Equal("new part", rope.segments[12].transform.parent!.gameObject.name);
@@ -67,9 +68,9 @@ public class BreakableTests
         seg.transform.rotation = Quaternion.Euler(0f, 0f, seg.transform.eulerAngles.z + 60f);
         next.transform.position += new Vector3(2f, 0f, 0f);
         w.Step();
-        Assert.True(seg.GetComponent<Breakable>()!.broken);
-        Assert.Equal(Breakable.breaksMade, PlaygroundWorld.LinksLetGo(rope));
-        Assert.Equal(Breakable.breaksMade, Effects());
+        Assert.Equal(1, Breakable.breaksMade);
+        Assert.Equal(1, PlaygroundWorld.LinksLetGo(rope));
+        Assert.Equal(1, Effects());
     }
 
     [Fact]
@@ -140,9 +141,11 @@ public class BreakableTests
         Assert.Equal(3, Breakable.breaksMade);
 
         var fifth = rope.segments[5];
+        int letGo = PlaygroundWorld.LinksLetGo(rope);
         Wrench(w, fifth, 0f, 2f, 0.1f);
-        Assert.Equal(limit, fifth.GetComponent<HingeJoint2D>()!.enabled);
-        Assert.Equal(limit, !fifth.GetComponent<Breakable>()!.broken);
+        // Limited, the rope holds; unlimited, it gives way at the wrench (there or at a neighbour it yanks).
+        Assert.Equal(limit, PlaygroundWorld.LinksLetGo(rope) == letGo);
+        if (limit) Assert.False(fifth.GetComponent<Breakable>()!.broken);
 
         int before = Breakable.breaksMade;
         var other = w.Rope("rope 2");

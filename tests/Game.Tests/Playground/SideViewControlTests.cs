@@ -105,23 +105,34 @@ public class SideViewControlTests
     }
 
     [Fact]
-    public void ALinkLetGoAboveStopsTheClimbAndOneBelowDropsTheCharacter()
+    public void ALinkLetGoBelowDropsTheClimberAndOneAboveLetsTheFallenPieceGo()
     {
-        using var w = new PlaygroundWorld();
-        w.CatchFirstRope();
-        var c = w.Climber;
-        w.Hold(KeyCode.W, 0.5f);
-        int at = c.chainIndex;
-        Assert.InRange(at, 3, RopeControl.chains!.Count - 3);
-        var chains = RopeControl.chains!;
-        chains[at - 1].gameObject.GetComponent<HingeJoint2D>()!.enabled = false;
-        w.Hold(KeyCode.W, 0.5f);
-        Assert.Equal(at, c.chainIndex);
-        Assert.True(c.onRope);
-        chains[at + 1].gameObject.GetComponent<HingeJoint2D>()!.enabled = false;
-        w.Hold(KeyCode.S, 0.2f);
-        Assert.False(c.onRope);
-        Assert.Equal(at, c.chainIndex);
+        using (var w = new PlaygroundWorld())
+        {
+            w.CatchFirstRope();
+            var c = w.Climber;
+            w.Hold(KeyCode.W, 0.5f);
+            int at = c.chainIndex;
+            Assert.InRange(at, 3, RopeControl.chains!.Count - 3);
+            RopeControl.chains![at + 1].gameObject.GetComponent<HingeJoint2D>()!.enabled = false;
+            Assert.True(c.onRope);
+            w.Hold(KeyCode.S, 0.2f);
+            Assert.False(c.onRope);
+            Assert.Equal(at, c.chainIndex);
+        }
+        using (var w = new PlaygroundWorld())
+        {
+            // A link above goes: what the character holds falls, and the character lets go of it at once.
+            w.CatchFirstRope();
+            var c = w.Climber;
+            w.Hold(KeyCode.W, 0.5f);
+            int at = c.chainIndex, jumps = c.jumpOffs;
+            RopeControl.chains![at - 1].gameObject.GetComponent<HingeJoint2D>()!.enabled = false;
+            w.Step();
+            Assert.False(c.onRope);
+            Assert.Equal(jumps + 1, c.jumpOffs);
+            Assert.Null(w.Character.transform.parent);
+        }
     }
 
     [Fact]

@@ -99,9 +99,14 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
         }
     }
 
-    /// <summary>Advances the full-screen ad on screen by real time (game time may be stopped under it).</summary>
+    /// <summary>
+    /// Advances the network by one frame's real time (game time may be stopped under it): the loads that are
+    /// due answer, in the order they were asked, and the full-screen ad on screen plays on.
+    /// </summary>
     public void Tick(float unscaledDelta)
     {
+        _clock += Math.Max(0f, unscaledDelta);
+        RunDue();
         var p = _presenting;
         if (p is null) return;
         p.Advance(unscaledDelta);
@@ -153,23 +158,62 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
 
     internal double DelayOf(LoadOutcome outcome) => outcome == LoadOutcome.Timeout ? Settings.TimeoutSeconds : Settings.LoadLatencySeconds;
 
+    // The network's own clock: the real time of the frames it has been ticked through. A load answers when
+    // this clock has passed its latency, so which frame an ad becomes ready in follows from the frames' times
+    // (fixed headless, recorded in a replay), never from how fast a machine or its thread pool happens to be.
+    private double _clock;
+    private long _asked;
+    private readonly List<(double due, long order, Action work)> _due = new();
+    private readonly List<Action> _ready = new();
+
+    /// <summary>Runs <paramref name="work"/> once the network's clock has moved on by <paramref name="seconds"/>.</summary>
     internal void After(double seconds, Action work)
     {
-        var token = _stop.Token;
-        Task.Run(async () =>
+        EnsureDriver();
+        if (!_driver.Exists())
         {
-            if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds), token).ConfigureAwait(false);
-            if (!token.IsCancellationRequested) work();
-        }, token);
+            // No frame loop ticks this network (a network used on its own): real time stands in for frames.
+            var token = _stop.Token;
+            Task.Run(async () =>
+            {
+                if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds), token).ConfigureAwait(false);
+                if (!token.IsCancellationRequested) work();
+            }, token);
+            return;
+        }
+        lock (_gate) _due.Add((_clock + Math.Max(0, seconds), _asked++, work));
     }
 
-    /// <summary>Raises an event on a worker thread; whatever the handler throws is counted, never lost silently.</summary>
+    private void RunDue()
+    {
+        lock (_gate)
+        {
+            if (_due.Count == 0) return;
+            _due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order));
+            int n = 0;
+            while (n < _due.Count && _due[n].due <= _clock + 1e-9) _ready.Add(_due[n++].work);
+            _due.RemoveRange(0, n);
+        }
+        if (_stop.IsCancellationRequested) { _ready.Clear(); return; }
+        foreach (var work in _ready) work();
+        _ready.Clear();
+    }
+
+    /// <summary>How long the frame loop waits for an event's handler before it gives up on it.</summary>
+    private static readonly TimeSpan HandOver = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Raises an event on a worker thread; whatever the handler throws is counted, never lost silently. Raised
+    /// from the frame loop, the frame waits until the handler has run: whatever the handler hands back to the
+    /// frame loop is then queued before this frame ends, and is seen at the next frame on any machine, under any load.
+    /// </summary>
     internal void OnWorker(Action raise)
     {
         if (_stop.IsCancellationRequested) return;
+        var handedOver = EngineRuntime.TryCurrent is { } rt && rt.MainThread.IsMainThread ? new ManualResetEventSlim() : null;
         ThreadPool.UnsafeQueueUserWorkItem(static s =>
         {
-            var (net, act) = ((LocalAdNetwork, Action))s!;
+            var (net, act, done) = ((LocalAdNetwork, Action, ManualResetEventSlim?))s!;
             try { act(); }
             catch (Exception e)
             {
@@ -177,7 +221,11 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
                 try { net.Problem?.Invoke($"an ad event handler failed: {e.GetType().Name}: {e.Message}"); }
                 finally { Interlocked.Increment(ref net._handlerErrors); }
             }
-        }, (this, raise));
+            finally { done?.Set(); }
+        }, (this, raise, handedOver));
+        if (handedOver is null) return;
+        if (handedOver.Wait(HandOver)) handedOver.Dispose();
+        else Problem?.Invoke($"an ad event handler did not finish within {HandOver.TotalSeconds:0} s; the game goes on without waiting for it");
     }
 
     internal bool BeginPresenting(LocalPresentation p)
