@@ -115,6 +115,8 @@ public static partial class GameApp
         GameSounds.PrepareInBackground();
         JitWarmup.Start();
         NumberLabels.PrepareInBackground();
+        if (!TakeDataFolder(options, out var folderLock)) return ExitUsage;
+        using var ownsFolder = folderLock;
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         TagRun(options, startLevel, showPanel, autoplay);
@@ -162,6 +164,34 @@ public static partial class GameApp
             }
             return ReplayOutcome(host, rc);
         }
+    }
+
+    /// <summary>
+    /// Takes the data folder's lock before anything is read or written there. False when another game has the folder:
+    /// that is said in one line, and in a window shown too. A folder whose lock file cannot be made (read-only, say)
+    /// is used without one, with a warning: nothing can be saved there anyway.
+    /// </summary>
+    private static bool TakeDataFolder(HostOptions options, out DataFolderLock? taken)
+    {
+        string folder = options.DataDirectory;
+        taken = null;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder {folder}: {OptionChecks.OneLine(e.Message)}");
+            return false;
+        }
+        taken = DataFolderLock.TryTake(folder, out bool held, out string? problem);
+        if (taken is not null) return true;
+        if (!held)
+        {
+            Console.Error.WriteLine($"warning: {OptionChecks.OneLine(problem ?? "")}; going on without keeping other games out of {folder}");
+            return true;
+        }
+        Console.Error.WriteLine($"error: another Skyline Swing is already running with the data folder {folder}; close it first, or give this one a --data-dir of its own");
+        if (!options.Headless)
+            WindowHost.ShowMessage("Skyline Swing", "Skyline Swing is already running.\nOnly one game at a time can use the same saved progress.");
+        return false;
     }
 
     private static void RegisterScenes(string? showPanel)
