@@ -13,6 +13,7 @@ public static partial class GameApp
     {
         if (record is { Length: 0 }) return "--record needs a file name";
         if (replay is null) return null;
+        if (string.IsNullOrWhiteSpace(replay)) return $"--replay needs a file name (got '{replay}')";
         if (record is not null) return "--record and --replay cannot be used together";
         if (drivenOtherwise) return "--replay plays the recorded input; it cannot be combined with --script, --autoplay or --start";
         return null;

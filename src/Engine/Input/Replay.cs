@@ -85,14 +85,14 @@ public sealed class Replay
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException($"replay {name}: no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFormatException($"replay {name}: {info.Length} bytes is too large for a replay");
-            var bytes = File.ReadAllBytes(path);
+            // A plain file only, and no more of it than a replay can be (a FIFO, /dev/zero or a link to one is refused).
+            var bytes = RegularFile.ReadAllBytes(path, (int)MaxFileBytes);
             text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
+        catch (FileNotFoundException) { throw new ReplayFormatException($"replay {name}: no such file"); }
+        catch (DirectoryNotFoundException) { throw new ReplayFormatException($"replay {name}: no such file"); }
         catch (DecoderFallbackException) { throw new ReplayFormatException($"replay {name}: not a replay (the file is not text)"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFormatException($"replay {name}: cannot be read: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { throw new ReplayFormatException($"replay {name}: cannot be read: {e.Message}"); }
         return Parse(text, name);
     }
 
@@ -161,8 +161,9 @@ public sealed class Replay
         if (lineNo < lines.Length && lines[lineNo].TrimEnd('\r') is { Length: > 0 } tail)
         {
             lineNo++;
-            try { state = JsonNode.Parse(Field(tail, "state"), documentOptions: new JsonDocumentOptions { MaxDepth = 32 }) as JsonObject; }
-            catch (JsonException) { throw Bad("the closing state is not a JSON object"); }
+            var read = TolerantJson.ParseObject(Field(tail, "state"), maxDepth: 32);
+            if (read.Problem is { } why) throw Bad($"the closing state is not a JSON object that can be checked ({why})");
+            state = read.Value;
             if (state is null) throw Bad("the closing state is not a JSON object");
         }
 
@@ -183,16 +184,15 @@ public sealed class Replay
     private static Dictionary<string, int> ParsePrefs(string json, Func<string, ReplayFormatException> bad)
     {
         var prefs = new Dictionary<string, int>(StringComparer.Ordinal);
-        try
+        var read = TolerantJson.ParseObject(json, maxDepth: 4);
+        // The recorder writes each key once, as text: anything else is a hand-made line, and a replay must not guess.
+        if (read.Value is null) throw bad($"the preferences are not a JSON object ({read.Problem})");
+        if (read.Problem is { } why) throw bad($"the preferences cannot be played as they are: {why}");
+        foreach (var (key, node) in read.Value)
         {
-            if (JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 4 }) is not JsonObject o) throw bad("the preferences are not a JSON object");
-            foreach (var kv in o)
-            {
-                if (kv.Value is not JsonValue v || !v.TryGetValue(out int n)) throw bad($"the preference \"{kv.Key}\" is not a whole number");
-                prefs[kv.Key] = n;
-            }
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int n)) throw bad($"the preference \"{key}\" is not a whole number");
+            prefs[key] = n;
         }
-        catch (JsonException) { throw bad("the preferences are not valid JSON"); }
         return prefs;
     }
 

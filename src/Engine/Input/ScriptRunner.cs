@@ -39,7 +39,16 @@ public sealed class ScriptRunner
     public bool Finished => _next >= _commands.Count && _waitLeft <= 0f && _holdFrames <= 0 && !_stickHeld && !_dragging && _heldKeys.Count == 0;
     public IReadOnlyList<Command> Commands => _commands;
 
-    public static ScriptRunner FromFile(string path) => new(Parse(File.ReadAllLines(path), Path.GetFileName(path)));
+    /// <summary>Larger than any script a person or a tool writes; a FIFO or a device is refused, not waited on.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    public static ScriptRunner FromFile(string path)
+    {
+        var lines = new List<string>();
+        using (var reader = new StringReader(System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path, MaxFileBytes))))
+            for (string? line; (line = reader.ReadLine()) is not null;) lines.Add(line);
+        return new(Parse(lines, Path.GetFileName(path)));
+    }
 
     /// <summary>Parses a script; a bad line throws <see cref="FormatException"/> naming its line number.</summary>
     public static List<Command> Parse(IReadOnlyList<string> lines, string source = "script")

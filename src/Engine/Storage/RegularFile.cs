@@ -189,10 +189,12 @@ public static partial class RegularFile
             return errno switch
             {
                 ENOENT => new FileNotFoundException($"{path}: {message}", path),
+                // Part of the path is a file: there is no such file below it either.
+                ENOTDIR => new DirectoryNotFoundException($"{path}: {message}"),
                 EACCES or EPERM => new UnauthorizedAccessException($"{path}: {message}"),
                 // O_NONBLOCK on a FIFO no one reads: refused rather than waited for.
                 ENXIO => new IOException($"{path} is a FIFO (named pipe) or device, not a plain file"),
-                ELOOP or ENAMETOOLONG or ENOTDIR => new IOException($"{path}: {message}"),
+                ELOOP or ENAMETOOLONG => new IOException($"{path}: {message}"),
                 _ => new IOException($"{path}: {message}"),
             };
         }

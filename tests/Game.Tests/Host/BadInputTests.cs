@@ -13,7 +13,7 @@ namespace SkylineSwing.Game.Tests.Host;
 public class BadInputTests
 {
     /// <summary>Runs the entry point with standard output and error captured (the console on, as a player sees it).</summary>
-    private static (int code, string stdout, string stderr) Capture(Func<int> run)
+    internal static (int code, string stdout, string stderr) Capture(Func<int> run)
     {
         var out0 = Console.Out;
         var err0 = Console.Error;
@@ -56,6 +56,7 @@ public class BadInputTests
         { "--start", ["--start", "level:-3"] },
         { "--start", ["--start", "Endless"] },
         { "--show-panel", ["--show-panel", ""] },
+        { "--replay", ["--replay", ""] },
         { "--bogus", ["--bogus"] },
     };
 

@@ -1,0 +1,64 @@
+using System;
+using System.IO;
+using System.Linq;
+using SkylineSwing.Engine;
+using Xunit;
+
+namespace SkylineSwing.Game.Tests.Host;
+
+/// <summary>
+/// Files of the data folder the game did not write as they are: each start must run to its end under --strict, say
+/// what is wrong in one line, keep the file (aside, when it is set aside) and play with what could be read.
+/// </summary>
+public class HostileFileTests
+{
+    public static TheoryData<string, string, string, string?> HostileJson => new()
+    {
+        // file, its text, the stored value the run must still see ("prefs:key=value" or "" for none), the warning's words
+        { "display.json", "{\"vsync\": false, \"width\": 800, \"width\": 1024}", "", "appears more than once" },
+        { "display.json", "{\"\\ud800\": 1, \"vsync\": false}", "", "surrogate" },
+        { "display.json", "{\"vsync\": \"\\udc00\"}", "", "surrogate" },
+        { "prefs.json", "{\"unlock_level\": 6, \"unlock_level\": 7}", "prefs:unlock_level=7", "appears more than once" },
+        { "prefs.json", "{\"unlock_level\": 6, \"\\ud800x\": 1}", "prefs:unlock_level=6", "surrogate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileJson))]
+    public void A_repeated_key_or_half_a_surrogate_pair_never_stops_the_game(string file, string text, string kept, string? warning)
+    {
+        using var run = new GameRun();
+        string path = run.WriteFile(file, text);
+        var (code, stdout, stderr) = BadInputTests.Capture(() => run.Run("--frames", "30", "--strict"));
+        Assert.True(code == 0, $"{file} {text}: exit {code}: {stderr}");
+        Assert.Equal("", stdout);
+        Assert.DoesNotContain(" at ", stderr);
+        var problems = stderr.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal) || l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
+        if (warning is null) Assert.Empty(problems);
+        else Assert.Contains(warning, Assert.Single(problems));
+        if (warning is not null)
+        {
+            // Set aside whole, never lost; what could be read goes on.
+            var aside = Assert.Single(Directory.GetFiles(run.DataDir, file + ".corrupt-*"));
+            Assert.Equal(text, File.ReadAllText(aside));
+        }
+        if (kept.StartsWith("prefs:", StringComparison.Ordinal))
+        {
+            var (key, value) = (kept[6..].Split('=')[0], int.Parse(kept.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(value, (int)run.Report()["state"]!["prefs"]![key]!);
+        }
+        if (text.Contains("\"vsync\": false", StringComparison.Ordinal)) Assert.False(DisplayQuality.vsync);
+    }
+
+    [Theory]
+    [InlineData("{\"a\": \"1\", \"a\": \"2\"}", "2", false)]
+    [InlineData("{\"a\": \"\\ud800\", \"b\": \"1\"}", null, true)]
+    public void The_kept_remote_configuration_with_a_repeated_key_or_half_a_pair_is_read_or_refused_in_one_line(string text, string? a, bool warns)
+    {
+        using var run = new GameRun();
+        run.WriteFile(RemoteConfigService.CopyFileName, text);
+        Debug.ClearCapture();
+        var config = new RemoteConfigService(new MobileServicesSettings { remoteConfigAddress = "http://127.0.0.1:9/config.json" }, null, run.DataDir);
+        Assert.Equal(a ?? "", config.GetValue("a").StringValue);
+        Assert.Equal(warns ? 1 : 0, Debug.CapturedEntries().Count(e => e.type == LogType.Warning));
+    }
+}
