@@ -190,6 +190,13 @@ public partial class UI_Manager
     {
         HideLargeBannerIfPresent();
         pause_hide();
+        if (_failWaitsForResume)
+        {
+            // The run failed while the pause panel was up: on to its offer or fail panel, not back into play.
+            ButtonSound();
+            failFunctionCall();
+            return;
+        }
         gamePlay_show();
         ButtonSound();
         SetBodyConstraints(RigidbodyConstraints2D.None);
@@ -199,6 +206,7 @@ public partial class UI_Manager
 
     public void restartBtnClicked_pause()
     {
+        _failWaitsForResume = false;
         var gm = GameManager.instance;
         if (gm.Exists()) { gm.BuildingIndex = 0; gm.ResetEndlessGame(); }
         ResetDayNight();
@@ -208,6 +216,7 @@ public partial class UI_Manager
 
     public void mainMenuBtnClicked_pause()
     {
+        _failWaitsForResume = false;
         var gm = GameManager.instance;
         if (gm.Exists()) gm.BuildingIndex = 0;
         if (AdsPresent) { HideLargeBannerIfPresent(); ShowStandardBannerTopRight(); }
@@ -240,6 +249,7 @@ public partial class UI_Manager
 
     public void jhaz_end()
     {
+        ClearFailBeforePlay();
         if (PlayerPrefs.GetInt("isTutorial", 0) == 1) gamePlay_show();
         var gm = GameManager.instance;
         if (gm.Exists()) gm.isTouch_Enable();
@@ -248,8 +258,21 @@ public partial class UI_Manager
 
     public void again_check() => istouch_enabled = true;
 
+    /// <summary>
+    /// The countdown's end: the character was frozen through the briefing and the countdown, so a failed flag
+    /// still set here is left over from before, and play must not start under it (with it set the play screen has
+    /// no way out: pause is refused and the road cannot fail the run again).
+    /// </summary>
+    private static void ClearFailBeforePlay()
+    {
+        if (!GameManager.isGameFail) return;
+        Debug.Log("run start: a fail left over from before the countdown is cleared");
+        ClearFailOfEarlierRun();
+    }
+
     public void threeTwoOneClickedAfterRewarded()
     {
+        ClearFailBeforePlay();
         var gm = GameManager.instance;
         if (gm.Exists()) gm.isReviving = false;
         gamePlay_show();

@@ -136,7 +136,8 @@ public class background_trigger : Behaviour
 
     private void failFuncCall()
     {
-        if (GameManager.isGameComplete) return;
+        // A reset or a revive in the meantime cleared the fail: this report belongs to a run that is gone.
+        if (GameManager.isGameComplete || !GameManager.isGameFail) return;
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.failFunctionCall();
     }
