@@ -51,7 +51,12 @@ public static class Debug
             Captured.Add(entry);
             string line = type == LogType.Log ? message : $"{type.ToString().ToLowerInvariant()}: {message}";
             // Standard output carries only what was asked for (a report, a scene dump), so it can be piped.
-            if (consoleEnabled) Console.Error.WriteLine(line);
+            // A closed or full standard error loses the line there, never the game (the file still has it).
+            if (consoleEnabled)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+            }
             try { if (_file is { } file) WriteStamped(file, line); }
             catch (IOException) { }
         }
@@ -78,6 +83,14 @@ public static class Debug
         file.WriteLine(buffer[..(n + 1 + line.Length)]);
     }
 
+    /// <summary>The log file being written, or null when there is none (not set, or it could not be opened).</summary>
+    public static string? logFilePath
+    {
+        get { lock (Gate) return _file is null ? null : _filePath; }
+    }
+
+    private static string? _filePath;
+
     /// <summary>Appends the log to this file from now on (the folder is created).</summary>
     public static void SetLogFile(string? path)
     {
@@ -90,6 +103,7 @@ public static class Debug
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _filePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

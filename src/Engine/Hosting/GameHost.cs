@@ -139,7 +139,15 @@ public sealed partial class GameHost : IDisposable
         var report = BuildReport();
         FinishReplay(report["state"] as JsonObject);
         if (Options.ReportPath is not null) WriteReport(Options.ReportPath, report);
-        if (Options.DumpScene) SceneDump.Write(Console.Out);
+        if (Options.DumpScene)
+        {
+            try { SceneDump.Write(Console.Out); Console.Out.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: cannot write the scene to standard output: {e.Message}");
+                ExitCode = ExitCode == 0 ? 1 : ExitCode;
+            }
+        }
         return ExitCode;
     }
 
@@ -191,16 +199,22 @@ public sealed partial class GameHost : IDisposable
     private void WriteReport(string path, JsonObject report)
     {
         string json = report.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (path == "-") { Console.Out.WriteLine(json); return; }
         try
         {
+            if (path == "-")
+            {
+                // Standard output closed or full is a report not written, said as such, not a crash.
+                Console.Out.WriteLine(json);
+                Console.Out.Flush();
+                return;
+            }
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, json + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot write the report to {path}: {e.Message}");
+            Console.Error.WriteLine($"error: cannot write the report to {(path == "-" ? "standard output" : path)}: {e.Message}");
             ExitCode = ExitCode == 0 ? 1 : ExitCode;
         }
     }
