@@ -11,7 +11,6 @@ public static partial class GameApp
 
     private static string? ReplayOptionProblem(string? record, string? replay, bool drivenOtherwise)
     {
-        if (record is { Length: 0 }) return "--record needs a file name";
         if (replay is null) return null;
         if (string.IsNullOrWhiteSpace(replay)) return $"--replay needs a file name (got '{replay}')";
         if (record is not null) return "--record and --replay cannot be used together";

@@ -67,7 +67,11 @@ public static partial class GameApp
             (start, () => parsed.GetValue(start) is var st && RunStart.Parse(st ?? "") is null ? $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')" : null),
             (showPanel, () => string.IsNullOrWhiteSpace(parsed.GetValue(showPanel)) ? "--show-panel needs the name of an interface object" : null),
         ];
+        string dataDirectory = parsed.GetResult(dataDir) is not null && !string.IsNullOrWhiteSpace(parsed.GetValue(dataDir))
+            ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory();
         string? problem = OptionChecks.FirstProblem(parsed, checks);
+        if (problem is null && parsed.GetResult(record) is not null && parsed.GetResult(replay) is null)
+            problem = OptionChecks.RecordTarget(parsed.GetValue(record), dataDirectory);
         problem ??= ReplayOptionProblem(parsed.GetValue(record), parsed.GetValue(replay),
             parsed.GetValue(script) is not null || parsed.GetValue(autoplay) || parsed.GetValue(start) is not null);
         if (problem is not null)
@@ -83,7 +87,7 @@ public static partial class GameApp
             Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
             Seconds = parsed.GetResult(seconds) is null ? null : parsed.GetValue(seconds),
             Seed = parsed.GetValue(seed),
-            DataDirectory = parsed.GetResult(dataDir) is not null ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory(),
+            DataDirectory = dataDirectory,
             ScriptPath = parsed.GetValue(script),
             ReportPath = parsed.GetValue(report),
             ScreenshotPath = parsed.GetValue(screenshot),

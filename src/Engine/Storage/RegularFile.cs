@@ -26,6 +26,40 @@ public static partial class RegularFile
         return PathKind.Regular;
     }
 
+    /// <summary>
+    /// The path with every symbolic link and ".." resolved, as far as it exists (the missing tail is kept as
+    /// written): two names of one file compare equal.
+    /// </summary>
+    public static string Resolved(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? existing = full;
+        string tail = "";
+        while (existing is not null && KindOf(existing) == PathKind.Missing)
+        {
+            tail = tail.Length == 0 ? Path.GetFileName(existing) : Path.Combine(Path.GetFileName(existing), tail);
+            existing = Path.GetDirectoryName(existing);
+        }
+        if (existing is null) return full;
+        string real = existing;
+        try
+        {
+            var info = new DirectoryInfo(existing);
+            if (info.Exists || File.Exists(existing))
+                real = OperatingSystem.IsLinux() ? Linux.RealPath(existing) ?? existing : existing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return tail.Length == 0 ? real : Path.Combine(real, tail);
+    }
+
+    /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or anything inside it (links resolved).</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        string p = Resolved(path), f = Resolved(folder).TrimEnd(Path.DirectorySeparatorChar);
+        var cmp = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        return p.Equals(f, cmp) || p.StartsWith(f + Path.DirectorySeparatorChar, cmp);
+    }
+
     /// <summary>The kind as words for a message: "a FIFO", "a device", "a folder"...</summary>
     public static string Describe(PathKind kind) => kind switch
     {
@@ -198,6 +232,19 @@ public static partial class RegularFile
                 _ => new IOException($"{path}: {message}"),
             };
         }
+
+        public static string? RealPath(string path)
+        {
+            IntPtr p;
+            try { p = realpath(path, IntPtr.Zero); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+            if (p == IntPtr.Zero) return null;
+            try { return Marshal.PtrToStringUTF8(p); }
+            finally { Marshal.FreeHGlobal(p); }
+        }
+
+        [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial IntPtr realpath(string path, IntPtr resolved);
 
         [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
         private static partial int open(string path, int flags, int mode);

@@ -62,3 +62,63 @@ public class HostileFileTests
         Assert.Equal(warns ? 1 : 0, Debug.CapturedEntries().Count(e => e.type == LogType.Warning));
     }
 }
+
+/// <summary>Where --record may write: checked before the run, so a bad target neither runs the game nor loses its replay.</summary>
+public class RecordTargetTests
+{
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    // target (DIR: a scratch folder, DATA: the data folder), refused, what the line says
+    [InlineData("DIR/fifo", true, "FIFO")]
+    [InlineData("/dev/null", true, "device")]
+    [InlineData("DIR/link-to-file", true, "symbolic link")]
+    [InlineData("DIR", true, "folder")]
+    [InlineData("DATA/prefs.json", true, "inside the data folder")]
+    [InlineData("DATA/replays/mine.replay", true, "inside the data folder")]
+    [InlineData("DIR/data-alias/prefs.json", true, "inside the data folder")]
+    [InlineData("DIR/a-file/below.replay", true, "cannot write")]
+    [InlineData("DIR/a-file", false, null)]
+    [InlineData("DIR/new/folder/run.replay", false, null)]
+    public void Record_takes_a_plain_file_or_a_new_name_outside_the_data_folder(string target, bool refused, string? says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var run = new GameRun();
+        string dir = Path.Combine(Path.GetTempPath(), "ss-record-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "a-file"), "x");
+            MakeFifo(Path.Combine(dir, "fifo"));
+            File.CreateSymbolicLink(Path.Combine(dir, "link-to-file"), Path.Combine(dir, "a-file"));
+            Directory.CreateSymbolicLink(Path.Combine(dir, "data-alias"), run.DataDir);
+            string prefs = run.WriteFile("prefs.json", "{\"unlock_level\": 9, \"coins\": 31}");
+            string path = target.Replace("DATA", run.DataDir, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal);
+
+            var (code, stdout, stderr) = BadInputTests.Capture(() => run.Run("--frames", "20", "--record", path));
+            if (refused)
+            {
+                Assert.True(code == 2, $"{target}: exit {code}: {stderr}");
+                var line = Assert.Single(stderr.Trim().Split('\n'));
+                Assert.Contains("--record", line);
+                Assert.Contains(says!, line);
+                Assert.False(File.Exists(run.ReportPath), "the run went ahead");
+                Assert.Equal("{\"unlock_level\": 9, \"coins\": 31}", File.ReadAllText(prefs));
+                Assert.Equal(PathKind.Fifo, RegularFile.KindOf(Path.Combine(dir, "fifo")));
+                Assert.Equal(PathKind.Link, RegularFile.KindOf(Path.Combine(dir, "link-to-file"), followLinks: false));
+            }
+            else
+            {
+                Assert.True(code == 0, $"{target}: exit {code}: {stderr}");
+                Assert.StartsWith(Replay.Magic, File.ReadAllText(path));
+                Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.probe"));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
