@@ -228,7 +228,7 @@ public static partial class GameApp
         if (parts.Length != 2) return null;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
-        if (w < 320 || h < 200 || w > 16384 || h > 16384) return null;
+        if (w < 320 || h < 200 || w > Screen.MaxWidth || h > Screen.MaxHeight) return null;
         return (w, h);
     }
 }

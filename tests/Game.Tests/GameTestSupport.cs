@@ -27,6 +27,13 @@ public sealed class GameRun : IDisposable
         return GameApp.Run(all.ToArray());
     }
 
+    /// <summary>A path in a folder of its own beside the data folder (a --record target may not be inside it); removed with the run.</summary>
+    public string OutsidePath(string name)
+    {
+        Directory.CreateDirectory(DataDir + "-files");
+        return Path.Combine(DataDir + "-files", name);
+    }
+
     public JsonObject Report() => JsonNode.Parse(File.ReadAllText(ReportPath))!.AsObject();
 
     public string WriteFile(string name, string content)
@@ -40,6 +47,7 @@ public sealed class GameRun : IDisposable
     {
         Debug.SetLogFile(null);
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        try { if (Directory.Exists(DataDir + "-files")) Directory.Delete(DataDir + "-files", true); } catch (IOException) { }
     }
 }
 

@@ -41,8 +41,10 @@ public sealed class Replay
 {
     public const int FormatVersion = 1;
     public const string Magic = "skyline-swing-replay";
-    /// <summary>Larger than an hour of window play; anything bigger is not one of ours.</summary>
+    /// <summary>The largest replay: the recorder stops adding frames before its file would pass this, playback refuses more.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
+    /// <summary>The most frames a recording holds (a day at 144 frames a second); the recorder stops there too.</summary>
+    public const int MaxFrames = 24 * 3600 * 144;
 
     /// <summary>The file's name, for messages.</summary>
     public string Source { get; init; } = "replay";
@@ -128,8 +130,8 @@ public sealed class Replay
         if (game.Length != 2 || !int.TryParse(game[1], NumberStyles.None, CultureInfo.InvariantCulture, out int code)) throw Bad("the game line must be \"game VERSION CODE\"");
         int seed = ParseInt(Field(Next("seed"), "seed"), allowSign: true) ?? throw Bad("the seed is not a whole number");
         var screen = Field(Next("screen"), "screen").Split(' ');
-        if (screen.Length != 2 || ParseInt(screen[0]) is not (>= 1 and <= 16384) || ParseInt(screen[1]) is not (>= 1 and <= 16384))
-            throw Bad("the screen line must be \"screen WIDTH HEIGHT\"");
+        if (screen.Length != 2 || ParseInt(screen[0]) is not (>= 1 and <= Screen.MaxWidth) || ParseInt(screen[1]) is not (>= 1 and <= Screen.MaxHeight))
+            throw Bad($"the screen line must be \"screen WIDTH HEIGHT\", at most {Screen.MaxWidth} by {Screen.MaxHeight}");
         var run = new Dictionary<string, string>(StringComparer.Ordinal);
         string line = Next("prefs");
         while (line.StartsWith("run ", StringComparison.Ordinal))
@@ -141,6 +143,7 @@ public sealed class Replay
         }
         var prefs = ParsePrefs(Field(line, "prefs"), Bad);
         int frames = ParseInt(Field(Next("frames"), "frames")) ?? throw Bad("the frame count is not a whole number");
+        if (frames > MaxFrames) throw Bad($"{frames} frames is more than a recording holds (at most {MaxFrames})");
 
         var records = new List<ReplayFrame>();
         int last = -1;
@@ -230,7 +233,7 @@ public sealed class Replay
                 case "screen":
                     {
                         var wh = value.Split('x');
-                        if (wh.Length != 2 || ParseInt(wh[0]) is not (>= 1 and <= 16384) || ParseInt(wh[1]) is not (>= 1 and <= 16384))
+                        if (wh.Length != 2 || ParseInt(wh[0]) is not (>= 1 and <= Screen.MaxWidth) || ParseInt(wh[1]) is not (>= 1 and <= Screen.MaxHeight))
                             throw bad($"'{value}' is not a screen size");
                         f.screen = (ParseInt(wh[0])!.Value, ParseInt(wh[1])!.Value);
                         break;

@@ -99,8 +99,8 @@ public sealed class ScriptRunner
                     {
                         if (parts.Length != 3) throw Bad("'resize' takes a width and a height in pixels");
                         float w = Num(1), h = Num(2);
-                        if (w < 320 || h < 200 || w > 16384 || h > 16384 || w != MathF.Floor(w) || h != MathF.Floor(h))
-                            throw Bad("a window is from 320x200 to 16384x16384 whole pixels");
+                        if (w < 320 || h < 200 || w > Screen.MaxWidth || h > Screen.MaxHeight || w != MathF.Floor(w) || h != MathF.Floor(h))
+                            throw Bad($"a window is from 320x200 to {Screen.MaxWidth}x{Screen.MaxHeight} whole pixels");
                         list.Add(new Command(CommandKind.Resize, lineNo, w, h, "", KeyCode.None));
                         break;
                     }

@@ -76,7 +76,7 @@ public sealed class DisplaySettings
     /// <summary>The window's size when it is not full screen, or null when none was kept (or it is no window size).</summary>
     public (int width, int height)? WindowSize
     {
-        get => GetInt("width") is { } w and >= 320 and <= 16384 && GetInt("height") is { } h and >= 200 and <= 16384 ? (w, h) : null;
+        get => GetInt("width") is { } w and >= 320 and <= Screen.MaxWidth && GetInt("height") is { } h and >= 200 and <= Screen.MaxHeight ? (w, h) : null;
         set
         {
             Set("width", value?.width);

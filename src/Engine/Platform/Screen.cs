@@ -13,6 +13,12 @@ public static class Screen
 {
     private static ScreenState S => EngineRuntime.Current.screen;
 
+    /// <summary>
+    /// The largest screen the game makes: the largest displays sold (8K). A window, a replay or a kept size beyond
+    /// it is not one a player had, and a framebuffer of 16384 pixels a side alone takes a gigabyte.
+    /// </summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
     public static int width => S.width;
     public static int height => S.height;
     public static float dpi => S.dpi;

@@ -162,7 +162,7 @@ public class ReplayTests
     {
         if (_good is not null) return _good;
         using var run = new GameRun();
-        string path = Path.Combine(run.DataDir, "good.replay");
+        string path = run.OutsidePath("good.replay");
         Assert.Equal(0, run.Run("--frames", "30", "--record", path, "--start", "level:3"));
         return _good = File.ReadAllText(path);
     }

@@ -57,7 +57,7 @@ public class DataFolderTests
             Assert.Equal(prefsBefore, File.ReadAllText(Path.Combine(shared, "prefs.json")));
 
             // Another folder, and a replay (which plays in a folder of its own), are not held back.
-            string replay = Path.Combine(other, "r.replay");
+            string replay = other + ".replay";
             Assert.Equal(0, RunToEnd("--headless", "--start", "level:2", "--autoplay", "--seconds", "3", "--data-dir", other, "--record", replay).code);
             Assert.Equal(0, RunToEnd("--headless", "--replay", replay).code);
 
@@ -71,6 +71,7 @@ public class DataFolderTests
             if (!first.HasExited) { first.Kill(); first.WaitForExit(); }
             Directory.Delete(shared, true);
             Directory.Delete(other, true);
+            File.Delete(other + ".replay");
         }
     }
 }

@@ -122,3 +122,75 @@ public class RecordTargetTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>
+/// Special files where the game reads or writes (a FIFO, a device, a link to one, a folder): the start never hangs or
+/// fills the memory; a store is set aside, a log or lines file goes unwritten with one warning, a replay or script is
+/// refused in one line. Run as real processes, so a hang is a failed case and not a stuck test run.
+/// </summary>
+public class SpecialFileTests
+{
+    public static TheoryData<string, string, int> Places => new()
+    {
+        // where (in the data folder, or an option), what is put there, the exit code
+        { "prefs.json", "fifo", 0 },
+        { "prefs.json", "link:/dev/zero", 0 },
+        { "display.json", "fifo", 0 },
+        { "display.json", "link:/dev/zero", 0 },
+        { "skyline-swing.log", "fifo", 0 },
+        { "skyline-swing.log", "link:/dev/full", 0 },
+        { "analytics/engine.jsonl", "fifo", 0 },
+        { "skyline-swing.lock", "fifo", 0 },
+        { "--replay", "fifo", 2 },
+        { "--replay", "/dev/zero", 2 },
+        { "--replay", "link:/dev/zero", 2 },
+        { "--script", "fifo", 2 },
+        { "--script", "/dev/zero", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_special_file_never_hangs_or_fills_the_start(string where, string what, int exit)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var run = new GameRun();
+        string target = where.StartsWith("--", StringComparison.Ordinal) ? Path.Combine(run.DataDir, "input") : Path.Combine(run.DataDir, where);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (what == "fifo") RecordTargetTests.MakeFifo(target);
+        else if (what.StartsWith("link:", StringComparison.Ordinal)) File.CreateSymbolicLink(target, what[5..]);
+        else target = what;
+        var args = new System.Collections.Generic.List<string> { "--headless", "--frames", "30" };
+        if (where.StartsWith("--", StringComparison.Ordinal)) args.AddRange([where, target]);
+        if (where != "--replay") args.AddRange(["--data-dir", run.DataDir]);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, stderr) = BuiltGame.Run(args.ToArray());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"{where} as {what}: took {watch.Elapsed}");
+        Assert.True(code == exit, $"{where} as {what}: exit {code}: {stderr}");
+        Assert.DoesNotContain("Unhandled", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        if (exit == 2) Assert.Single(stderr.Trim().Split('\n'));
+        if (where is "prefs.json" or "display.json")
+        {
+            // Set aside like any file that cannot be read whole; the game went on with the defaults.
+            Assert.Single(Directory.GetFileSystemEntries(run.DataDir, where + ".corrupt-*"));
+        }
+    }
+
+    [Theory]
+    [InlineData("screen 16384 16384", "at most")]
+    [InlineData("frames 2147483647", "more than a recording holds")]
+    public void A_replay_claiming_more_than_the_game_makes_is_refused(string line, string says)
+    {
+        using var run = new GameRun();
+        string path = run.OutsidePath("r.replay");
+        Assert.Equal(0, run.Run("--frames", "20", "--record", path));
+        string text = File.ReadAllText(path);
+        string key = line.Split(' ')[0];
+        text = System.Text.RegularExpressions.Regex.Replace(text, $"(?m)^{key} .*$", line);
+        File.WriteAllText(path, text);
+        var (code, _, stderr) = BadInputTests.Capture(() => GameApp.Run(["--headless", "--replay", path]));
+        Assert.Equal(2, code);
+        Assert.Contains(says, Assert.Single(stderr.Trim().Split('\n')));
+    }
+}
