@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
+using System.Runtime.InteropServices;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -121,6 +122,9 @@ public static partial class GameApp
         NumberLabels.PrepareInBackground();
         if (!TakeDataFolder(options, out var folderLock)) return ExitUsage;
         using var ownsFolder = folderLock;
+        GameHost.stopRequested = false;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         TagRun(options, startLevel, showPanel, autoplay);
@@ -168,6 +172,14 @@ public static partial class GameApp
             }
             return ReplayOutcome(host, rc);
         }
+    }
+
+    /// <summary>A request to stop ends the run after its frame, with everything kept; a second one is not waited on.</summary>
+    private static void StopGently(PosixSignalContext context)
+    {
+        if (GameHost.stopRequested) return;
+        GameHost.stopRequested = true;
+        context.Cancel = true;
     }
 
     /// <summary>

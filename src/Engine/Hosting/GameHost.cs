@@ -44,6 +44,12 @@ public sealed partial class GameHost : IDisposable
 
     public int Frames => _frameMs.Count;
 
+    /// <summary>
+    /// Set from a signal handler (SIGTERM, Ctrl+C): the run ends after the frame going on, as a quit would, so its
+    /// preferences, replay and report are kept and a replay's scratch folder is removed.
+    /// </summary>
+    public static volatile bool stopRequested;
+
     /// <param name="registerScenes">Adds the game's scenes to the build list (SceneManager.AddScene).</param>
     /// <param name="firstScene">The scene loaded at start.</param>
     public GameHost(HostOptions options, Action registerScenes, string firstScene, IAudioDevice? audio = null)
@@ -122,7 +128,7 @@ public sealed partial class GameHost : IDisposable
         }
 
         if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
-        if (Runtime.application.quitRequested) return false;
+        if (Runtime.application.quitRequested || stopRequested) return false;
         if (Options.Frames is { } maxFrames && _frameMs.Count >= maxFrames) return false;
         if (Options.Seconds is { } maxSeconds && Runtime.time.unscaledTime >= maxSeconds - 1e-6) return false;
         if (_player is { Finished: true }) return false;
@@ -276,6 +282,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Dispose();
         Runtime.allocationSampler?.Dispose();
         Runtime.Dispose();
     }

@@ -45,6 +45,8 @@ public sealed class Replay
     public const long MaxFileBytes = 64L * 1024 * 1024;
     /// <summary>The most frames a recording holds (a day at 144 frames a second); the recorder stops there too.</summary>
     public const int MaxFrames = 24 * 3600 * 144;
+    /// <summary>The recorder writes a frame line at least this often, so the frame count runs at most this far past the last line.</summary>
+    public const int MaxFramesWithoutLine = 600;
 
     /// <summary>The file's name, for messages.</summary>
     public string Source { get; init; } = "replay";
@@ -58,7 +60,6 @@ public sealed class Replay
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
     /// <summary>The game's state at the end of the recording (null when the recording ended by a crash).</summary>
     public JsonObject? FinalState { get; init; }
-    internal IReadOnlyList<ReplayFrame> Frames { get; init; } = Array.Empty<ReplayFrame>();
 
     internal static readonly string[] KeyNames = BuildKeyNames();
     private static readonly Dictionary<string, KeyCode> KeysByName = BuildKeysByName();
@@ -100,14 +101,16 @@ public sealed class Replay
 
     public static Replay Parse(string text, string source = "replay")
     {
-        var lines = text.Split('\n');
-        int lineNo = 0;
+        // Read a line at a time from the text: a long recording's lines are never all held at once, and its frames
+        // are read again, one by one, as it plays (see FrameReader).
+        int pos = 0, lineNo = 0;
         ReplayFormatException Bad(string why) => new($"replay {source}: line {lineNo}: {why}");
+        bool AtEnd() => pos >= text.Length;
         string Next(string expected)
         {
-            if (lineNo >= lines.Length || (lineNo == lines.Length - 1 && lines[lineNo].Length == 0))
-                throw new ReplayFormatException($"replay {source}: the file is truncated (it ends before its {expected} line)");
-            return lines[lineNo++].TrimEnd('\r');
+            if (AtEnd()) throw new ReplayFormatException($"replay {source}: the file is truncated (it ends before its {expected} line)");
+            lineNo++;
+            return ReadLine(text, ref pos);
         }
         string Field(string line, string key)
         {
@@ -123,7 +126,7 @@ public sealed class Replay
         if (version != FormatVersion)
             throw new ReplayFormatException($"replay {source}: format version {version} cannot be played by this game (it plays version {FormatVersion})");
         // A file cut short (a full disk, a copy that stopped) says so, rather than failing on its last, broken line.
-        if (Array.FindIndex(lines, l => l.TrimEnd('\r') == "end") < 0)
+        if (!HasEndLine(text))
             throw new ReplayFormatException($"replay {source}: the file is truncated (it has no end line)");
 
         var game = Field(Next("game"), "game").Split(' ');
@@ -145,23 +148,27 @@ public sealed class Replay
         int frames = ParseInt(Field(Next("frames"), "frames")) ?? throw Bad("the frame count is not a whole number");
         if (frames > MaxFrames) throw Bad($"{frames} frames is more than a recording holds (at most {MaxFrames})");
 
-        var records = new List<ReplayFrame>();
+        int framesStart = pos, framesLine = lineNo, framesEnd;
         int last = -1;
         while (true)
         {
+            int lineStart = pos;
             line = Next("end");
-            if (line == "end") break;
+            if (line == "end") { framesEnd = lineStart; break; }
             int sp = line.IndexOf(' ');
             int? index = ParseInt(sp < 0 ? line : line[..sp]);
             if (index is null) throw Bad($"expected a frame or the end line, found \"{Clip(line)}\"");
             if (index.Value >= frames) throw Bad($"frame {index} is past the replay's {frames} frames");
             if (index.Value <= last) throw Bad($"frame {index} comes after frame {last}");
             last = index.Value;
-            records.Add(ParseFrame(index.Value, sp < 0 ? "" : line[(sp + 1)..], Bad));
+            ParseFrame(index.Value, sp < 0 ? "" : line[(sp + 1)..], Bad);
         }
+        // The recorder writes a line at least every so many frames: a count far past the last one was not recorded.
+        if (frames - (last + 1) > MaxFramesWithoutLine)
+            throw Bad($"the frame count {frames} runs {frames - (last + 1)} frames past the last frame line; a recording leaves at most {MaxFramesWithoutLine}");
 
         JsonObject? state = null;
-        if (lineNo < lines.Length && lines[lineNo].TrimEnd('\r') is { Length: > 0 } tail)
+        if (!AtEnd() && ReadLine(text, ref pos) is { Length: > 0 } tail)
         {
             lineNo++;
             var read = TolerantJson.ParseObject(Field(tail, "state"), maxDepth: 32);
@@ -175,9 +182,46 @@ public sealed class Replay
             Source = source,
             GameVersion = game[0], VersionCode = code, Seed = seed,
             Width = ParseInt(screen[0])!.Value, Height = ParseInt(screen[1])!.Value,
-            Run = run, Prefs = prefs, FrameCount = frames, Frames = records, FinalState = state,
+            Run = run, Prefs = prefs, FrameCount = frames, FinalState = state,
+            _text = text, _framesStart = framesStart, _framesEnd = framesEnd, _framesLine = framesLine,
         };
     }
+
+    private string _text = "";
+    private int _framesStart, _framesEnd, _framesLine;
+
+    /// <summary>The frame lines from the first on, read as the replay plays.</summary>
+    internal FrameReader ReadFrames() => new(this);
+
+    internal sealed class FrameReader(Replay replay)
+    {
+        private int _pos = replay._framesStart, _lineNo = replay._framesLine;
+
+        /// <summary>The next frame line, or null after the last.</summary>
+        public ReplayFrame? Next()
+        {
+            if (_pos >= replay._framesEnd) return null;
+            _lineNo++;
+            string line = ReadLine(replay._text, ref _pos);
+            int sp = line.IndexOf(' ');
+            int lineNo = _lineNo;
+            // Checked whole when the replay was read: nothing here can be bad.
+            return ParseFrame(ParseInt(sp < 0 ? line : line[..sp]) ?? -1, sp < 0 ? "" : line[(sp + 1)..],
+                why => new ReplayFormatException($"replay {replay.Source}: line {lineNo}: {why}"));
+        }
+    }
+
+    private static string ReadLine(string text, ref int pos)
+    {
+        int nl = text.IndexOf('\n', pos);
+        string line = nl < 0 ? text[pos..] : text[pos..nl];
+        pos = nl < 0 ? text.Length : nl + 1;
+        return line.TrimEnd('\r');
+    }
+
+    private static bool HasEndLine(string text)
+        => text.StartsWith("end\n", StringComparison.Ordinal) || text.Contains("\nend\n", StringComparison.Ordinal) || text.Contains("\nend\r\n", StringComparison.Ordinal)
+        || text.EndsWith("\nend", StringComparison.Ordinal) || text.EndsWith("\nend\r", StringComparison.Ordinal);
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
@@ -353,8 +397,9 @@ internal sealed class ReplayFrame
 public sealed class ReplayPlayer : IInputSource
 {
     private readonly Replay _replay;
+    private readonly Replay.FrameReader _frames;
+    private ReplayFrame? _next;
     private int _frame = -1;
-    private int _nextRecord;
     private ReplayFrame? _current;
     private float _dt = 1f / 60f;
     private Vector2 _mouse;
@@ -369,6 +414,8 @@ public sealed class ReplayPlayer : IInputSource
     {
         _replay = replay;
         _screen = (replay.Width, replay.Height);
+        _frames = replay.ReadFrames();
+        _next = _frames.Next();
     }
 
     public Replay Replay => _replay;
@@ -383,8 +430,11 @@ public sealed class ReplayPlayer : IInputSource
     {
         _frame++;
         _current = null;
-        var frames = _replay.Frames;
-        if (_nextRecord < frames.Count && frames[_nextRecord].index == _frame) _current = frames[_nextRecord++];
+        if (_next is not null && _next.index == _frame)
+        {
+            _current = _next;
+            _next = _frames.Next();
+        }
         if (_current is not { } f) return;
         if (f.dt is { } dt) _dt = dt;
         if (f.mouse is { } m) _mouse = m;
