@@ -128,7 +128,11 @@ public sealed partial class GameHost : IDisposable
         }
 
         if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
-        if (Runtime.application.quitRequested || stopRequested) return false;
+        if (Runtime.application.quitRequested || stopRequested)
+        {
+            if (Runtime.application.quitExitCode != 0 && ExitCode == 0) ExitCode = Runtime.application.quitExitCode;
+            return false;
+        }
         if (Options.Frames is { } maxFrames && _frameMs.Count >= maxFrames) return false;
         if (Options.Seconds is { } maxSeconds && Runtime.time.unscaledTime >= maxSeconds - 1e-6) return false;
         if (_player is { Finished: true }) return false;

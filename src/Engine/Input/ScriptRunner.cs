@@ -151,6 +151,9 @@ public sealed class ScriptRunner
         return new Command(CommandKind.Hold, lineNo, seconds, 0, parts[1], key);
     }
 
+    /// <summary>A name as it goes into a log line: a script may hold a line of any length.</summary>
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + $"... ({s.Length} characters)";
+
     public static KeyCode? ParseKey(string name)
     {
         switch (name.ToLowerInvariant())
@@ -233,7 +236,7 @@ public sealed class ScriptRunner
                 case CommandKind.Click:
                     {
                         var p = ResolveClick?.Invoke(c.Text);
-                        if (p is null) { Debug.LogWarning($"script line {c.Line}: click {c.Text}: no active UI object of that name or path; skipped"); continue; }
+                        if (p is null) { Debug.LogWarning($"script line {c.Line}: click {Clip(c.Text)}: no active UI object of that name or path; skipped"); continue; }
                         input.Tap(p.Value);
                         _holdFrames = 1;
                         return;
