@@ -48,6 +48,8 @@ internal static class OptionChecks
         {
             string full = Path.GetFullPath(value);
             if (Directory.Exists(full)) return $"{name}: '{value}' is a folder, not a file";
+            // A pipe is fine to write to while something reads it (--report >(jq .)); one that nothing reads would wait for ever.
+            if (!RegularFile.FifoHasReader(full)) return $"{name}: '{value}' is a FIFO that nothing reads";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool existed = File.Exists(full);
             using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }

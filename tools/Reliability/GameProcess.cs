@@ -42,8 +42,21 @@ public sealed class GameProcess
         return null;
     }
 
+    /// <summary>Starts the game and leaves it running (the caller kills it), its output read and dropped.</summary>
+    public Process Start(string[] args)
+    {
+        var psi = new ProcessStartInfo(_game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {_game}");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Runs the game to its end, or kills it after <paramref name="killAfter"/>.</summary>
-    public GameResult Run(string[] args, TimeSpan? killAfter = null, TimeSpan? timeout = null)
+    public GameResult Run(string[] args, TimeSpan? killAfter = null, TimeSpan? timeout = null, (string name, string value)[]? env = null)
     {
         var psi = new ProcessStartInfo(_game)
         {
@@ -53,6 +66,7 @@ public sealed class GameProcess
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in env ?? []) psi.Environment[name] = value;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {_game}");
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();

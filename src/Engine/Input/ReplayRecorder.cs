@@ -81,14 +81,15 @@ public sealed class ReplayRecorder : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(streamPath))!);
-            _stream = new FileStream(streamPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            _stream = RegularFile.CreateStream(streamPath, read: true);
             _stream.Write(Encoding.UTF8.GetBytes(_header));
             _streamPath = streamPath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _stream = null;
-            Debug.LogWarning($"replay: cannot stream this run's replay to {streamPath} ({e.Message}); it is kept in memory");
+            // Said as a note: a folder that cannot take the stream cannot take the replay at the end either, which warns.
+            Debug.Log($"replay: cannot stream this run's replay to {streamPath} ({e.Message}); it is kept in memory");
         }
     }
 
@@ -185,6 +186,8 @@ public sealed class ReplayRecorder : IDisposable
                 _stream.Write(_encoded, 0, n);
                 _bytes += n;
             }
+            // Out of the process at once: a kill keeps what the system has.
+            _stream.Flush();
             _frames.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -320,7 +323,7 @@ public sealed class ReplayRecorder : IDisposable
         string tmp = full + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = RegularFile.CreateStream(tmp))
             {
                 WriteTo(fs, _full ? null : finalState);
                 fs.Flush(flushToDisk: true);
@@ -371,7 +374,7 @@ public sealed class ReplayRecorder : IDisposable
         int count = last + 1;
         if (count <= 0) { TryDelete(streamPath); return null; }
         string tmp = replayPath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var fs = RegularFile.CreateStream(tmp))
         {
             fs.Write(Encoding.UTF8.GetBytes(text[..(headerEnd + 1)] + "frames " + count.ToString(CultureInfo.InvariantCulture) + "\n"));
             fs.Write(Encoding.UTF8.GetBytes(frames));

@@ -117,7 +117,7 @@ public sealed class DisplaySettings
         try
         {
             if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = RegularFile.CreateStream(tmp))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                     _values.WriteTo(w);

@@ -41,7 +41,7 @@ public static class CappedFile
                 got += n;
             }
             int start = Array.IndexOf(tail, (byte)'\n', 0, got) + 1;
-            using var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            using var output = RegularFile.CreateStream(tmp);
             output.Write(tail, start, got - start);
         }
         File.Move(tmp, path, overwrite: true);

@@ -128,11 +128,12 @@ public sealed class PreferenceStore
     /// </summary>
     private SafeFileHandle OpenTemporary(string tmp)
     {
-        try { return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None); }
+        // A plain file only: a FIFO in its place would block the save for ever (a failed save is retried instead).
+        try { return RegularFile.OpenTruncated(tmp); }
         catch (DirectoryNotFoundException)
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            return RegularFile.OpenTruncated(tmp);
         }
     }
 

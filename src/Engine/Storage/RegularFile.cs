@@ -129,6 +129,44 @@ public static partial class RegularFile
     }
 
     /// <summary>
+    /// Whether something reads the FIFO at <paramref name="path"/> now: writing to one that nothing reads would wait
+    /// for ever. (True for anything that is no FIFO, and where this cannot be asked.)
+    /// </summary>
+    public static bool FifoHasReader(string path)
+    {
+        if (!OperatingSystem.IsLinux() || KindOf(path) != PathKind.Fifo) return true;
+        try
+        {
+            using var handle = Linux.OpenAny(path, Linux.O_WRONLY);
+            return true;
+        }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>
+    /// Creates or empties a plain file to write a new content into (a temporary file before its rename): a FIFO in
+    /// its place would block the write for ever, a device would swallow it; both are refused with an IOException.
+    /// </summary>
+    public static SafeFileHandle OpenTruncated(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        return Linux.Open(path, Linux.O_WRONLY | Linux.O_CREAT | Linux.O_TRUNC, 0b110_100_100);
+    }
+
+    /// <summary>As <see cref="OpenTruncated"/>, as a stream (read and write when <paramref name="read"/>).</summary>
+    public static FileStream CreateStream(string path, bool read = false)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Create, read ? FileAccess.ReadWrite : FileAccess.Write, FileShare.Read);
+        var handle = Linux.Open(path, (read ? Linux.O_RDWR : Linux.O_WRONLY) | Linux.O_CREAT | Linux.O_TRUNC, 0b110_100_100);
+        try { return new FileStream(handle, read ? FileAccess.ReadWrite : FileAccess.Write, bufferSize: 4096); }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Opens (creating when missing) a plain file for reading and writing, for a lock: nothing is read from it, but a
     /// FIFO or device in its place must not be opened as if it were one.
     /// </summary>
@@ -141,7 +179,7 @@ public static partial class RegularFile
     /// <summary>The few libc calls this needs (the flags are the same on every Linux the game runs on).</summary>
     internal static partial class Linux
     {
-        public const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        public const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 1;
         private const int ENOENT = 2, EACCES = 13, EPERM = 1, ENXIO = 6, EINTR = 4, ENOTDIR = 20, ELOOP = 40, ENAMETOOLONG = 36;
@@ -186,7 +224,13 @@ public static partial class RegularFile
             int fd;
             do fd = open(path, flags | O_NONBLOCK | O_CLOEXEC, mode);
             while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
-            if (fd < 0) throw ErrorFor(path, Marshal.GetLastPInvokeError());
+            if (fd < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                // Making a file: a name that is missing is a folder that is missing.
+                if (errno == ENOENT && (flags & O_CREAT) != 0) throw new DirectoryNotFoundException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}");
+                throw ErrorFor(path, errno);
+            }
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             Span<byte> buffer = stackalloc byte[256];
             if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, ref MemoryMarshal.GetReference(buffer)) != 0)
@@ -202,6 +246,16 @@ public static partial class RegularFile
                 throw new IOException($"{path} is {Describe(kind)}, not a plain file");
             }
             return handle;
+        }
+
+        /// <summary>Opens without blocking, whatever the path is (a FIFO with no reader fails at once).</summary>
+        public static SafeFileHandle OpenAny(string path, int flags)
+        {
+            int fd;
+            do fd = open(path, flags | O_NONBLOCK | O_CLOEXEC, 0);
+            while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            if (fd < 0) throw ErrorFor(path, Marshal.GetLastPInvokeError());
+            return new SafeFileHandle(fd, ownsHandle: true);
         }
 
         /// <summary>An exclusive lock on the open file, held until the handle is closed or the process ends; false when another holds it.</summary>

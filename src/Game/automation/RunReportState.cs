@@ -36,6 +36,7 @@ public static class RunReportState
             state["longestRopeLink"] = System.Math.Round(watch.longestRopeLink, 3);
         }
 
+        ProgressWatch.Fill(state);
         state["failReason"] = FailReason(gm);
         state["roadItemsHit"] = destroySelf.roadItemsHit;
         state["roadContacts"] = background_trigger.roadContacts;

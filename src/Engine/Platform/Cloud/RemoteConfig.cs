@@ -216,7 +216,7 @@ public sealed class RemoteConfigService
         string temp = _copyPath + ".tmp";
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = RegularFile.CreateStream(temp))
             {
                 using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
                 {
