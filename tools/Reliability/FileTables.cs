@@ -25,6 +25,25 @@ internal static class RunChecks
         return null;
     }
 
+    /// <summary>
+    /// Runs the rows four at a time; each must end in a minute with its exit code, no trace and at most so many
+    /// problem lines (a refusal, exit 2, in exactly one line). Returns how many did.
+    /// </summary>
+    public static int Table(GameProcess game, IEnumerable<(string name, string[] args, int exit, int maxLines)> rows, (string, string)[] env, Tally tally, string prefix)
+    {
+        int passed = 0;
+        var within = TimeSpan.FromSeconds(60);
+        Parallel.ForEach(rows, FourAtATime, row =>
+        {
+            var r = game.Run(row.args, timeout: within, env: env);
+            string? problem = Problem(r, row.exit, row.maxLines, within);
+            if (problem is null && row.exit == 2 && r.StderrLines.Length != 1) problem = $"{r.StderrLines.Length} lines on standard error";
+            if (problem is null) Interlocked.Increment(ref passed);
+            tally.Check(problem is null, prefix + row.name, problem ?? "");
+        });
+        return passed;
+    }
+
     public static void MakeFifo(string path)
     {
         using var p = Process.Start("mkfifo", [path])!;
@@ -142,16 +161,8 @@ public static class SpecialFileTable
                 var args = option == "--replay" ? new[] { "--headless", "--replay", path } : ["--headless", "--data-dir", dir, "--frames", "30", "--script", path];
                 rows.Add(($"{option} {kind}", args, 2, 1, () => { if (!kind.StartsWith('/')) RunChecks.Place(path, kind); }));
             }
-        int passed = 0;
-        Parallel.ForEach(rows, RunChecks.FourAtATime, row =>
-        {
-            row.arrange();
-            var r = game.Run(row.args, timeout: TimeSpan.FromSeconds(60), env: env);
-            string? problem = RunChecks.Problem(r, row.exit, row.maxLines, TimeSpan.FromSeconds(60));
-            if (problem is null && row.exit == 2 && r.StderrLines.Length != 1) problem = $"{r.StderrLines.Length} lines on standard error";
-            if (problem is null) Interlocked.Increment(ref passed);
-            tally.Check(problem is null, "special file: " + row.name, problem ?? "");
-        });
+        foreach (var row in rows) row.arrange();
+        int passed = RunChecks.Table(game, rows.Select(r => (r.name, r.args, r.exit, r.maxLines)), env, tally, "special file: ");
         tally.Figure($"special files: {rows.Count} cases ({DataFiles.Length} places of the data folder as a FIFO, /dev/zero, /dev/full, /dev/null or a folder; --replay and --script of FIFOs, devices and folders, --report and --screenshot to a FIFO nothing reads): {passed} ended in time with the expected exit and no trace");
     }
 }
@@ -192,15 +203,7 @@ public static class RepeatedKeyTable
                 rows.Add(($"a replay's {line} line with {what}", ["--headless", "--replay", path], 2, 1));
             }
         }
-        int passed = 0;
-        Parallel.ForEach(rows, RunChecks.FourAtATime, row =>
-        {
-            var r = game.Run(row.args, timeout: TimeSpan.FromSeconds(60), env: env);
-            string? problem = RunChecks.Problem(r, row.exit, row.maxLines, TimeSpan.FromSeconds(60));
-            if (problem is null && row.exit == 2 && r.StderrLines.Length != 1) problem = $"{r.StderrLines.Length} lines on standard error";
-            if (problem is null) Interlocked.Increment(ref passed);
-            tally.Check(problem is null, "json: " + row.name, problem ?? "");
-        });
+        int passed = RunChecks.Table(game, rows, env, tally, "json: ");
         tally.Figure($"repeated keys and half surrogate pairs: {rows.Count} cases (the store, display.json, the kept remote configuration, a replay's prefs and state lines): {passed} read what was good with at most one line, or refused the replay in one line");
     }
 }
