@@ -21,6 +21,37 @@ public static class RandomSoak
         "a", "d", "j", "k", "l", "m", "p", "q", "r", "s", "w", "z", "0", "1", "9", "F1", "F5", "F11", "F12", "LeftShift", "RightControl", "LeftAlt",
     ];
 
+    private static readonly string[] FlowButtons =
+    [
+        "ShowModeSelectionPanel", "playBtnClicked_mainMenu", "playBtnClicked_mainMenuEndless", "select", "next",
+        "previousBtnClicked_playerSelection", "playBtnClicked_level", "1", "2", "3", "tapToPlayBtn",
+        "pauseBtnClicked_gamePlay", "resumeBtnClicked_pause", "restartBtnClicked_pause", "mainMenuBtnClicked_pause",
+        "Revive_at_coins", "showRewardedVideoBtnClicked_rewarded", "noThanksBtnClicked_rewarded",
+        "retryBtnClicked_fail", "mainMenuBtnClicked_fail",
+    ];
+
+    private const string Walk = """
+        click backBtnClicked_playground
+        wait 0.3
+        click mainMenuBtnClicked_fail
+        wait 0.5
+        click noBtnClicked_quit
+        click ShowModeSelectionPanel
+        click playBtnClicked_mainMenuEndless
+        click select
+        wait 0.3
+        click nocahspasnelof
+        click previousBtnClicked_playerSelection
+        click select
+        wait 0.3
+        click nocahspasnelof
+        click previousBtnClicked_playerSelection
+        click select
+        wait 0.5
+        click tapToPlayBtn
+
+        """;
+
     /// <summary>A stretch of game time this long with no distance gained and no run started is a game that is stuck.</summary>
     private const int StallMinutes = 3;
 
@@ -100,9 +131,18 @@ public static class RandomSoak
     {
         var b = new StringBuilder("# random input\n");
         int taps = 0, keys = 0, clicks = 0;
-        double t = 0;
+        double t = 0, walkAt = 60 + rng.NextDouble() * 60;
         while (t < seconds)
         {
+            if (t >= walkAt)
+            {
+                // Now and then the way a player gets back into play from wherever the noise left the game (the
+                // playground, a result panel, the menus); its clicks on what is not shown do nothing. A game with no
+                // way forward stays stuck through it, and the progress check sees that.
+                b.Append(Walk);
+                t += 1.5;
+                walkAt = t + 60 + rng.NextDouble() * 60;
+            }
             double wait = rng.NextDouble() * 0.25;
             t += wait + 2.0 / 60.0;
             b.Append(CultureInfo.InvariantCulture, $"wait {wait:0.###}\n");
@@ -121,7 +161,12 @@ public static class RandomSoak
             }
             else
             {
-                b.Append("click ").Append(buttons.Count > 0 && rng.Next(10) > 0 ? buttons[rng.Next(buttons.Count)] : "no/such/button").Append('\n');
+                // Half of the clicks go to the buttons of a run's way (start, pause, fail, revive, levels, characters):
+                // odd orders of those are where a run can get stuck.
+                string target = rng.Next(10) == 0 ? "no/such/button"
+                    : rng.Next(2) == 0 ? FlowButtons[rng.Next(FlowButtons.Length)]
+                    : buttons.Count > 0 ? buttons[rng.Next(buttons.Count)] : "no/such/button";
+                b.Append("click ").Append(target).Append('\n');
                 clicks++;
             }
         }
