@@ -206,7 +206,7 @@ public static partial class GameApp
         }
         Console.Error.WriteLine($"error: another Skyline Swing is already running with the data folder {folder}; close it first, or give this one a --data-dir of its own");
         if (!options.Headless)
-            WindowHost.ShowMessage("Skyline Swing", "Skyline Swing is already running.\nOnly one game at a time can use the same saved progress.");
+            WindowHost.ShowMessage("Skyline Swing", "Skyline Swing is already running.\nOnly one game at a time can use the same saved progress.", options.ScreenshotPath);
         return false;
     }
 

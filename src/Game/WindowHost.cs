@@ -35,11 +35,12 @@ internal static class WindowHost
     /// A small window that says why the game cannot start (another one has its data folder), until a key, a click,
     /// the close button or half a minute ends it. Returns false when no window could be opened.
     /// </summary>
-    public static bool ShowMessage(string title, string text)
+    /// <param name="screenshotPath">With --screenshot the message is saved there and shown for a second only.</param>
+    public static bool ShowMessage(string title, string text, string? screenshotPath = null)
     {
         var frame = new InputFrame();
-        double shown = 0;
-        var options = new DesktopOptions { Width = 760, Height = 220, Resizable = false, Title = title, ForwardFocus = false };
+        double shown = 0, showFor = screenshotPath is null ? 30 : 1;
+        var options = new DesktopOptions { Width = 760, Height = 220, Resizable = false, Title = title, ForwardFocus = false, ScreenshotPath = screenshotPath };
         int rc = DesktopRunner.Run(options, (dt, g, input) =>
         {
             shown += dt;
@@ -56,7 +57,7 @@ internal static class WindowHost
             g.DrawText("Press any key to close.", new Vector2(30, 40), 20, new Color(0.75f, 0.8f, 0.9f));
             g.EndFrame();
             bool pressed = Array.IndexOf(frame.keyDown, true) >= 0 || Array.IndexOf(frame.mouseDown, true) >= 0;
-            return !pressed && shown < 30;
+            return !pressed && shown < showFor;
         });
         return rc == 0;
     }
