@@ -68,9 +68,10 @@ public static partial class GameApp
             (start, () => parsed.GetValue(start) is var st && RunStart.Parse(st ?? "") is null ? $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')" : null),
             (showPanel, () => string.IsNullOrWhiteSpace(parsed.GetValue(showPanel)) ? "--show-panel needs the name of an interface object" : null),
         ];
-        string dataDirectory = parsed.GetResult(dataDir) is not null && !string.IsNullOrWhiteSpace(parsed.GetValue(dataDir))
-            ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory();
         string? problem = OptionChecks.FirstProblem(parsed, checks);
+        // The data folder passed its check (or is the default) by now, so its full name can be taken.
+        string dataDirectory = problem is null && parsed.GetResult(dataDir) is not null
+            ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory();
         if (problem is null && parsed.GetResult(record) is not null && parsed.GetResult(replay) is null)
             problem = OptionChecks.RecordTarget(parsed.GetValue(record), dataDirectory);
         problem ??= ReplayOptionProblem(parsed.GetValue(record), parsed.GetValue(replay),

@@ -78,9 +78,11 @@ public static class TwoInstances
                 Directory.CreateDirectory(dir);
                 File.WriteAllText(Path.Combine(dir, StoreCheck.FileName), "{\"isTutorial\": 1, \"unlock_level\": 7, \"coins\": 40}");
                 string name = $"two instances {gap:0.0} s apart (try {t + 1})";
-                var first = Task.Run(() => game.Run(["--headless", "--data-dir", dir, "--start", "endless", "--autoplay", "--seconds", "40", "--seed", "3"], timeout: TimeSpan.FromMinutes(2)));
+                // The first plays long enough (ten minutes of game time, some seconds of wall time) to be there when
+                // the second starts; either may get the folder when they start together.
+                var first = Task.Run(() => game.Run(["--headless", "--data-dir", dir, "--start", "endless", "--autoplay", "--seconds", "600", "--seed", "3"], timeout: TimeSpan.FromMinutes(2)));
                 Thread.Sleep(TimeSpan.FromSeconds(gap));
-                var second = game.Run(["--headless", "--data-dir", dir, "--start", "level:2", "--autoplay", "--seconds", "40", "--seed", "4"], timeout: TimeSpan.FromMinutes(2));
+                var second = game.Run(["--headless", "--data-dir", dir, "--start", "level:2", "--autoplay", "--seconds", "20", "--seed", "4"], timeout: TimeSpan.FromMinutes(2));
                 var a = first.Result;
                 var loser = a.ExitCode == 2 ? a : second;
                 var winner = a.ExitCode == 2 ? second : a;
