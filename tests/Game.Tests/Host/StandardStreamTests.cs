@@ -47,4 +47,32 @@ public class StandardStreamTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_request_to_stop_ends_the_run_after_its_frame_with_everything_kept()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "ss-term-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var game = BuiltGame.Start("--headless", "--start", "endless", "--autoplay", "--seconds", "100000", "--data-dir", dir, "--report", Path.Combine(dir, "report.json"));
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(dir, "replays", "recording.part")) && DateTime.UtcNow < deadline) System.Threading.Thread.Sleep(50);
+            System.Threading.Thread.Sleep(1000);
+            using (var term = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) term.WaitForExit();
+            Assert.True(game.WaitForExit(60_000), "the game did not stop");
+            Assert.Equal(0, game.ExitCode);
+            // As at a quit: the report, the run's replay (not a stream left behind) and the store.
+            Assert.True(File.Exists(Path.Combine(dir, "report.json")));
+            Assert.Single(Directory.GetFiles(Path.Combine(dir, "replays"), "run-*.replay"));
+            Assert.False(File.Exists(Path.Combine(dir, "replays", "recording.part")));
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
