@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -21,8 +22,8 @@ public static partial class GameApp
 
     private static string? ReplayOptionProblem(string? record, string? replay, bool drivenOtherwise)
     {
-        if (record is { Length: 0 }) return "--record needs a file name";
         if (replay is null) return null;
+        if (string.IsNullOrWhiteSpace(replay)) return $"--replay needs a file name (got '{replay}')";
         if (record is not null) return "--record and --replay cannot be used together";
         if (drivenOtherwise) return "--replay plays the recorded input; it cannot be combined with --script, --autoplay or --start";
         return null;
@@ -76,9 +77,11 @@ public static partial class GameApp
         string dataDir = options.DataDirectory;
         bool scratch = !dataDirGiven;
         if (scratch) dataDir = Path.Combine(Path.GetTempPath(), "skyline-swing-replay-" + Guid.NewGuid().ToString("N"));
-        else if (File.Exists(Path.Combine(dataDir, PreferenceStore.FileName)))
+        else if (Directory.Exists(dataDir) && Directory.EnumerateFileSystemEntries(dataDir).Any())
         {
-            Console.Error.WriteLine($"error: --replay: {dataDir} already holds preferences; give an empty --data-dir, or none");
+            // A replay writes its own preferences, log and analytics: only into a folder that holds nothing else.
+            string what = File.Exists(Path.Combine(dataDir, PreferenceStore.FileName)) ? "already holds preferences" : "is not empty";
+            Console.Error.WriteLine($"error: --replay: {dataDir} {what}; give an empty --data-dir, or none");
             return ExitUsage;
         }
         try
@@ -117,7 +120,21 @@ public static partial class GameApp
             Console.Error.WriteLine($"error: the replay ended differently from its recording ({why})");
             return rc != 0 ? rc : ExitFailure;
         }
-        if (host.Options.Replay.FrameCount > host.Frames) Debug.Log($"replay: stopped after {host.Frames} of its {host.Options.Replay.FrameCount} frames");
+        int recorded = host.Options.Replay.FrameCount;
+        if (recorded > host.Frames)
+        {
+            // Stopped early by --frames or --seconds is a look at a moment of it; stopped early by itself (the game
+            // quit where the recording went on) is a replay that went another way.
+            bool asked = host.Options.Frames is { } cap && cap <= host.Frames
+                || host.Options.Seconds is { } seconds && Time.unscaledTime >= seconds - 1e-6
+                || GameHost.stopRequested;
+            if (!asked)
+            {
+                Console.Error.WriteLine($"error: the replay ended differently from its recording (the game stopped after {host.Frames} of its {recorded} frames)");
+                return rc != 0 ? rc : ExitFailure;
+            }
+            Debug.Log($"replay: stopped after {host.Frames} of its {recorded} frames");
+        }
         else Debug.Log($"replay: {host.Frames} frames played, ended as recorded");
         return rc;
     }

@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
+using System.Runtime.InteropServices;
 using SkylineSwing.Engine;
 
 namespace SkylineSwing.Game;
@@ -68,6 +69,11 @@ public static partial class GameApp
             (showPanel, () => string.IsNullOrWhiteSpace(parsed.GetValue(showPanel)) ? "--show-panel needs the name of an interface object" : null),
         ];
         string? problem = OptionChecks.FirstProblem(parsed, checks);
+        // The data folder passed its check (or is the default) by now, so its full name can be taken.
+        string dataDirectory = problem is null && parsed.GetResult(dataDir) is not null
+            ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory();
+        if (problem is null && parsed.GetResult(record) is not null && parsed.GetResult(replay) is null)
+            problem = OptionChecks.RecordTarget(parsed.GetValue(record), dataDirectory);
         problem ??= ReplayOptionProblem(parsed.GetValue(record), parsed.GetValue(replay),
             parsed.GetValue(script) is not null || parsed.GetValue(autoplay) || parsed.GetValue(start) is not null);
         if (problem is not null)
@@ -83,7 +89,7 @@ public static partial class GameApp
             Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
             Seconds = parsed.GetResult(seconds) is null ? null : parsed.GetValue(seconds),
             Seed = parsed.GetValue(seed),
-            DataDirectory = parsed.GetResult(dataDir) is not null ? Path.GetFullPath(parsed.GetValue(dataDir)!) : HostOptions.DefaultDataDirectory(),
+            DataDirectory = dataDirectory,
             ScriptPath = parsed.GetValue(script),
             ReportPath = parsed.GetValue(report),
             ScreenshotPath = parsed.GetValue(screenshot),
@@ -115,6 +121,11 @@ public static partial class GameApp
         GameSounds.PrepareInBackground();
         JitWarmup.Start();
         NumberLabels.PrepareInBackground();
+        if (!TakeDataFolder(options, out var folderLock)) return ExitUsage;
+        using var ownsFolder = folderLock;
+        GameHost.stopRequested = false;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
         // Each run starts from the class-wide state of a fresh process, also when runs share one (tests).
         ProcessStatics.ResetAll();
         PlayerSettings.Load(options.DataDirectory);
@@ -181,6 +192,42 @@ public static partial class GameApp
         }
     }
 
+    /// <summary>A request to stop ends the run after its frame, with everything kept; a second one is not waited on.</summary>
+    private static void StopGently(PosixSignalContext context)
+    {
+        if (GameHost.stopRequested) return;
+        GameHost.stopRequested = true;
+        context.Cancel = true;
+    }
+
+    /// <summary>
+    /// Takes the data folder's lock before anything is read or written there. False when another game has the folder:
+    /// that is said in one line, and in a window shown too. A folder whose lock file cannot be made (read-only, say)
+    /// is used without one, with a warning: nothing can be saved there anyway.
+    /// </summary>
+    private static bool TakeDataFolder(HostOptions options, out DataFolderLock? taken)
+    {
+        string folder = options.DataDirectory;
+        taken = null;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder {folder}: {OptionChecks.OneLine(e.Message)}");
+            return false;
+        }
+        taken = DataFolderLock.TryTake(folder, out bool held, out string? problem);
+        if (taken is not null) return true;
+        if (!held)
+        {
+            Console.Error.WriteLine($"warning: {OptionChecks.OneLine(problem ?? "")}; going on without keeping other games out of {folder}");
+            return true;
+        }
+        Console.Error.WriteLine($"error: another Skyline Swing is already running with the data folder {folder}; close it first, or give this one a --data-dir of its own");
+        if (!options.Headless)
+            WindowHost.ShowMessage("Skyline Swing", "Skyline Swing is already running.\nOnly one game at a time can use the same saved progress.", options.ScreenshotPath);
+        return false;
+    }
+
     private static void RegisterScenes(string? showPanel)
     {
         if (string.IsNullOrEmpty(showPanel))
@@ -211,7 +258,7 @@ public static partial class GameApp
         if (parts.Length != 2) return null;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
-        if (w < 320 || h < 200 || w > 16384 || h > 16384) return null;
+        if (w < 320 || h < 200 || w > Screen.MaxWidth || h > Screen.MaxHeight) return null;
         return (w, h);
     }
 }

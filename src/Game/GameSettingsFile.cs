@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using Microsoft.Extensions.Configuration;
 using SkylineSwing.Engine;
 
@@ -12,6 +13,7 @@ namespace SkylineSwing.Game;
 internal static class GameSettingsFile
 {
     public const string FileName = "appsettings.json";
+    private const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>
     /// Reads the file in <paramref name="folder"/> and hands it to <paramref name="read"/>. Whatever is wrong with it
@@ -22,11 +24,12 @@ internal static class GameSettingsFile
     {
         try
         {
-            var config = new ConfigurationBuilder()
-                .SetBasePath(folder)
-                .AddJsonFile(FileName, optional: true)
-                .AddEnvironmentVariables("SKYLINE_")
-                .Build();
+            var builder = new ConfigurationBuilder();
+            // Read as a plain file, capped: a FIFO or a device in its place must not hang or fill the start.
+            string path = Path.Combine(folder, FileName);
+            if (RegularFile.KindOf(path) is not (PathKind.Missing or PathKind.Directory))
+                builder.AddJsonStream(new MemoryStream(RegularFile.ReadAllBytes(path, MaxFileBytes)));
+            var config = builder.AddEnvironmentVariables("SKYLINE_").Build();
             return read(config);
         }
         catch (Exception e)

@@ -48,6 +48,8 @@ internal static class OptionChecks
         {
             string full = Path.GetFullPath(value);
             if (Directory.Exists(full)) return $"{name}: '{value}' is a folder, not a file";
+            // A pipe is fine to write to while something reads it (--report >(jq .)); one that nothing reads would wait for ever.
+            if (!RegularFile.FifoHasReader(full)) return $"{name}: '{value}' is a FIFO that nothing reads";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool existed = File.Exists(full);
             using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
@@ -57,6 +59,36 @@ internal static class OptionChecks
         catch (Exception e) when (IsPathError(e))
         {
             return $"{name}: cannot write '{value}': {OneLine(e.Message)}";
+        }
+    }
+
+    /// <summary>
+    /// Where --record may write: a plain file (replaced at the end) or a new name in a folder that exists or can be
+    /// made and can be written. Never a FIFO, a device, a folder or a symbolic link (the replay is renamed into place,
+    /// which would replace the node itself), and never a file of the data folder (--record DATA/prefs.json would wipe
+    /// the player's progress).
+    /// </summary>
+    public static string? RecordTarget(string? value, string dataDirectory)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return $"--record needs a file name (got '{value}')";
+        try
+        {
+            string full = Path.GetFullPath(value);
+            var kind = RegularFile.KindOf(full, followLinks: false);
+            if (kind is not (PathKind.Missing or PathKind.Regular))
+                return $"--record: '{value}' is {RegularFile.Describe(kind)}; give a plain file or a new name";
+            if (RegularFile.IsInside(full, dataDirectory))
+                return $"--record: '{value}' is inside the data folder {dataDirectory}; give a file outside it";
+            string folder = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(folder);
+            // The replay is written beside its name and renamed over it: the folder itself must take a new file.
+            string probe = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.probe");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (IsPathError(e))
+        {
+            return $"--record: cannot write '{value}': {OneLine(e.Message)}";
         }
     }
 

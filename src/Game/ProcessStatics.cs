@@ -12,6 +12,7 @@ public static class ProcessStatics
         UI_Manager.ResetStatics();
         cameraMove.ResetStatics();
         RunWatch.ResetStatics();
+        ProgressWatch.ResetStatics();
         Sound_Manager.ResetStatics();
         Prefrences.ResetStatics();
         Power.ResetStatics();

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StandardStreams.Guard();
         try
         {
             return GameApp.Run(args);
@@ -14,7 +15,8 @@ public static class Program
         catch (Exception e)
         {
             // The last line of defence: one clear line for the player, the stack trace only in the log file.
-            Console.Error.WriteLine($"error: {e.GetType().Name}: {OptionChecks.OneLine(e.Message)} (details in the log)");
+            string? log = Debug.logFilePath;
+            Console.Error.WriteLine($"error: {e.GetType().Name}: {OptionChecks.OneLine(e.Message)}{(log is null ? "" : $" (details in {log})")}");
             Debug.consoleEnabled = false;
             Debug.LogException(e);
             return GameApp.ExitFailure;

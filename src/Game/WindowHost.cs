@@ -31,6 +31,37 @@ internal static class WindowHost
         return rc != 0 ? rc : finish;
     }
 
+    /// <summary>
+    /// A small window that says why the game cannot start (another one has its data folder), until a key, a click,
+    /// the close button or half a minute ends it. Returns false when no window could be opened.
+    /// </summary>
+    /// <param name="screenshotPath">With --screenshot the message is saved there and shown for a second only.</param>
+    public static bool ShowMessage(string title, string text, string? screenshotPath = null)
+    {
+        var frame = new InputFrame();
+        double shown = 0, showFor = screenshotPath is null ? 30 : 1;
+        var options = new DesktopOptions { Width = 760, Height = 220, Resizable = false, Title = title, ForwardFocus = false, ScreenshotPath = screenshotPath };
+        int rc = DesktopRunner.Run(options, (dt, g, input) =>
+        {
+            shown += dt;
+            frame.Clear();
+            input.Poll(frame);
+            int w = 760, h = 220;
+            g.BeginFrame(w, h, new Color(0.13f, 0.16f, 0.24f));
+            float y = h - 40;
+            foreach (var line in text.Split('\n'))
+            {
+                g.DrawText(line, new Vector2(30, y), 24, new Color(1f, 1f, 1f));
+                y -= 34;
+            }
+            g.DrawText("Press any key to close.", new Vector2(30, 40), 20, new Color(0.75f, 0.8f, 0.9f));
+            g.EndFrame();
+            bool pressed = Array.IndexOf(frame.keyDown, true) >= 0 || Array.IndexOf(frame.mouseDown, true) >= 0;
+            return !pressed && shown < showFor;
+        });
+        return rc == 0;
+    }
+
     /// <summary>Opens the window as it was left: the kept size and full-screen state, unless the command line says otherwise.</summary>
     public static void ApplyKeptDisplay(HostOptions options, bool sizeGiven, bool fullscreenGiven)
     {

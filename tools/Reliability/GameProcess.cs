@@ -42,7 +42,27 @@ public sealed class GameProcess
         return null;
     }
 
+    /// <summary>Starts the game and leaves it running (the caller kills it), its output read and dropped.</summary>
+    public Process Start(string[] args)
+    {
+        var psi = new ProcessStartInfo(_game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {_game}");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Runs the game to its end, or kills it after <paramref name="killAfter"/>.</summary>
+    public GameResult Run(string[] args, TimeSpan? killAfter, TimeSpan? timeout, (string name, string value)[] env)
+    {
+        var vars = new System.Collections.Generic.Dictionary<string, string>();
+        foreach (var (name, value) in env) vars[name] = value;
+        return Run(args, killAfter, timeout, vars);
+    }
+
     public GameResult Run(string[] args, TimeSpan? killAfter = null, TimeSpan? timeout = null, System.Collections.Generic.IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(_game)

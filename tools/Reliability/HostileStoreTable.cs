@@ -42,7 +42,8 @@ public static class HostileStoreTable
         new("a folder where the log goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); Directory.CreateDirectory(Path.Combine(dir, "skyline-swing.log")); }, KeepsProgress: true),
         // Both event channels say once that they keep events in memory; the services that do not need the folder stay on.
         new("a file where the analytics folder goes", dir => { Store(U("{\"unlock_level\": 12}"))(dir); File.WriteAllText(Path.Combine(dir, "analytics"), "x"); }, MaxLines: 2, KeepsProgress: true),
-        new("read-only folder", Store(U("{\"unlock_level\": 12}")), MaxLines: 4, NeedsUnprivileged: true, KeepsProgress: true, Lock: dir => Permissions.Set(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute)),
+        // ... and the folder's lock cannot be made: the game says it runs without keeping other games out.
+        new("read-only folder", Store(U("{\"unlock_level\": 12}")), MaxLines: 5, NeedsUnprivileged: true, KeepsProgress: true, Lock: dir => Permissions.Set(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute)),
     ];
 
     public static void Run(GameProcess game, string work, Tally tally)

@@ -11,21 +11,23 @@ namespace SkylineSwing.Reliability;
 public static class Program
 {
     private const string Usage = """
-        reliability [--short] [--game PATH] [--kills N] [--soak-seconds S] [--seed N] [--only kill|store|cli|soak|services|taps|replay] [--keep]
-          --short          the CI form: 20 kills, a 2-minute soak, shorter service faults, 3 runs of endless taps, a small replay table
+        reliability [--short] [--game PATH] [--kills N] [--soak-seconds S] [--seed N] [--only NAME] [--keep]
+          --short          the CI form: 20 kills, one try of two instances, a 2-minute soak, shorter service faults,
+                           3 runs of endless taps, a small replay table
           --game PATH      the game executable (default: the build in src/Game/bin/Debug or Release)
           --kills N        kills of the kill test (default 500)
-          --soak-seconds S game seconds of the random-input soak (default 600)
+          --soak-seconds S game seconds of the random-input soak (default 3600)
           --seed N         seed of the suite's own random choices (printed, so a failure can be replayed)
-          --only NAME      run one suite
+          --only NAME      run one suite: kill, store, cli, two, special, json, record, house, soak, services,
+                           taps or replay
           --keep           keep the work folder (printed) for a look afterwards
         """;
 
     public static int Main(string[] args)
     {
-        int kills = 500, seed = Environment.TickCount & 0xFFFF, tapRuns = 20;
+        int kills = 500, seed = Environment.TickCount & 0xFFFF, tapRuns = 20, tries = 3;
         double tapSeconds = 600;
-        double soakSeconds = 600;
+        double soakSeconds = 3600;
         string? gamePath = null, only = null;
         bool keep = false, shortForm = false;
         for (int i = 0; i < args.Length; i++)
@@ -35,7 +37,7 @@ public static class Program
             {
                 switch (args[i])
                 {
-                    case "--short": kills = 20; soakSeconds = 120; shortForm = true; tapRuns = 3; tapSeconds = 120; break;
+                    case "--short": kills = 20; soakSeconds = 120; shortForm = true; tapRuns = 3; tapSeconds = 120; tries = 1; break;
                     case "--game": gamePath = Next(); break;
                     case "--kills": kills = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--soak-seconds": soakSeconds = double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
@@ -71,6 +73,11 @@ public static class Program
             if (only is null or "store") Timed("hostile store table", () => HostileStoreTable.Run(game, work, tally));
             if (only is null or "cli") Timed("command-line and script table", () => CommandLineTable.Run(game, work, tally));
             if (only is null or "kill") Timed("kill test", () => KillTest.Run(game, work, kills, rng, tally));
+            if (only is null or "two") Timed("two instances", () => TwoInstances.Run(game, work, tally, tries));
+            if (only is null or "special") Timed("special files", () => SpecialFileTable.Run(game, work, tally));
+            if (only is null or "json") Timed("repeated keys and half surrogate pairs", () => RepeatedKeyTable.Run(game, work, tally));
+            if (only is null or "record") Timed("--record targets", () => RecordTargetTable.Run(game, work, tally));
+            if (only is null or "house") Timed("replay housekeeping", () => Housekeeping.Run(game, work, tally, 12));
             if (only is null or "soak") Timed("random-input soak", () => RandomSoak.Run(game, work, soakSeconds, rng, tally));
             if (only is null or "services") Timed("services under faults", () => ServicesTable.Run(game, work, shortForm, tally));
             if (only is null or "taps") Timed("endless random taps", () => EndlessTaps.Run(game, work, tapRuns, tapSeconds, rng, tally));

@@ -51,8 +51,20 @@ public static class Debug
             Captured.Add(entry);
             string line = type == LogType.Log ? message : $"{type.ToString().ToLowerInvariant()}: {message}";
             // Standard output carries only what was asked for (a report, a scene dump), so it can be piped.
-            if (consoleEnabled) Console.Error.WriteLine(line);
-            try { if (_file is { } file) WriteStamped(file, line); }
+            // A closed or full standard error loses the line there, never the game (the file still has it).
+            if (consoleEnabled)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+            }
+            try
+            {
+                if (_file is { } file)
+                {
+                    WriteStamped(file, line);
+                    if (file.BaseStream.Length > logCapBytes) CutLogFile();
+                }
+            }
             catch (IOException) { }
         }
         logged?.Invoke(entry);
@@ -78,6 +90,32 @@ public static class Debug
         file.WriteLine(buffer[..(n + 1 + line.Length)]);
     }
 
+    /// <summary>The log file keeps its newest half once it grows past this.</summary>
+    public const long DefaultLogCapBytes = 4L * 1024 * 1024;
+
+    /// <summary>The cap on the log file (tests lower it).</summary>
+    public static long logCapBytes = DefaultLogCapBytes;
+
+    /// <summary>Under the gate: the older half of the log goes, and the file is opened again for appending.</summary>
+    private static void CutLogFile()
+    {
+        string path = _filePath!;
+        _file!.Dispose();
+        _file = null;
+        try { CappedFile.KeepNewest(path, logCapBytes / 2); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { _file = new StreamWriter(RegularFile.OpenAppend(path)) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _filePath = null; }
+    }
+
+    /// <summary>The log file being written, or null when there is none (not set, or it could not be opened).</summary>
+    public static string? logFilePath
+    {
+        get { lock (Gate) return _file is null ? null : _filePath; }
+    }
+
+    private static string? _filePath;
+
     /// <summary>Appends the log to this file from now on (the folder is created).</summary>
     public static void SetLogFile(string? path)
     {
@@ -89,7 +127,9 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // A plain file only: a FIFO in its place would hang the start, a device fill it.
+                _file = new StreamWriter(RegularFile.OpenAppend(path)) { AutoFlush = true };
+                _filePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

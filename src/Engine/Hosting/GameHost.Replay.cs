@@ -48,8 +48,81 @@ public sealed partial class GameHost
             connectivity.Replaying = true;
             return;
         }
+        string folder = Path.Combine(Options.DataDirectory, ReplayFolder);
+        KeepHouse(folder);
         _recorder = new ReplayRecorder(app.version, app.versionCode, Options.Seed, Options.Width, Options.Height,
-            Runtime.prefs.Snapshot(), Options.RunTags);
+            Runtime.prefs.Snapshot(), Options.RunTags, Path.Combine(folder, StreamFileName));
+    }
+
+    /// <summary>The recording of the run going on, streamed as it is played (one game owns a data folder, so one is enough).</summary>
+    public const string StreamFileName = "recording.part";
+    /// <summary>How many crash replays the data folder keeps.</summary>
+    public const int CrashReplaysKept = 10;
+
+    /// <summary>
+    /// Before a run is recorded: a stream an earlier run left (it was killed) becomes that run's replay, temporary
+    /// files of writes that never finished go (a full disk leaves empty ones), and the recent runs and the crash
+    /// replays are pruned to their counts. The data folder's lock is held, so nothing here is another game's.
+    /// </summary>
+    private void KeepHouse(string folder)
+    {
+        try
+        {
+            string stream = Path.Combine(folder, StreamFileName);
+            if (RegularFile.KindOf(stream, followLinks: false) == PathKind.Regular)
+            {
+                string kept = NextName(folder, "run-");
+                if (ReplayRecorder.Salvage(stream, kept) is { } frames)
+                    Debug.LogWarning($"replay: the last run ended without closing its replay (it was killed?); its {frames} frames are kept as {kept}");
+            }
+            foreach (var dir in new[] { folder, Options.DataDirectory })
+            {
+                if (!Directory.Exists(dir)) continue;
+                foreach (var tmp in Directory.GetFiles(dir, "*" + ReplayExtension + ".tmp")) File.Delete(tmp);
+            }
+            Prune(folder, "run-", Options.RecentReplays);
+            Prune(Options.DataDirectory, "crash-", CrashReplaysKept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"replay: could not tidy the replays of {folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The sequence number in a replay's name (prefix, six or more digits, then the time for whoever reads the
+    /// list); -1 for a name of the older kind, which held only the local time. Ordering by it, not by the time in
+    /// the name or the file's, keeps the newest after the clock or the time zone changed.
+    /// </summary>
+    internal static long Sequence(string fileName, string prefix)
+    {
+        if (!fileName.StartsWith(prefix, StringComparison.Ordinal)) return -1;
+        int end = fileName.IndexOf('-', prefix.Length);
+        if (end < 0) return -1;
+        var digits = fileName.AsSpan(prefix.Length, end - prefix.Length);
+        // The older names start with an 8-digit date: not a sequence.
+        if (digits.Length is < 6 or > 7 || !long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long n)) return -1;
+        return n;
+    }
+
+    /// <summary>A new name after every one of its kind in the folder: prefix, the next sequence number, the UTC time.</summary>
+    internal static string NextName(string folder, string prefix)
+    {
+        long next = 1;
+        if (Directory.Exists(folder))
+            foreach (var f in Directory.GetFiles(folder, prefix + "*" + ReplayExtension))
+                next = Math.Max(next, Sequence(Path.GetFileName(f), prefix) + 1);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"{prefix}{next.ToString("D6", CultureInfo.InvariantCulture)}-{stamp}{ReplayExtension}");
+    }
+
+    /// <summary>Keeps the <paramref name="keep"/> newest replays of a kind by their sequence (older names first out).</summary>
+    private static void Prune(string folder, string prefix, int keep)
+    {
+        if (!Directory.Exists(folder)) return;
+        var old = new DirectoryInfo(folder).GetFiles(prefix + "*" + ReplayExtension)
+            .OrderByDescending(f => Sequence(f.Name, prefix)).ThenByDescending(f => f.Name, StringComparer.Ordinal).Skip(Math.Max(0, keep));
+        foreach (var f in old) f.Delete();
     }
 
     private void Capture(InputFrame frame, float delta)
@@ -93,11 +166,13 @@ public sealed partial class GameHost
             try { _recorder.Save(path, state); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"error: cannot write the replay to {path}: {e.Message}");
+                Console.Error.WriteLine($"error: cannot write the replay to {path}: {e.Message}; it is kept among the recent runs of the data folder");
                 ExitCode = ExitCode == 0 ? 1 : ExitCode;
+                SaveRecent(state);
             }
         }
         else SaveRecent(state);
+        _recorder.Dispose();
     }
 
     /// <summary>
@@ -112,10 +187,12 @@ public sealed partial class GameHost
 
     private void SaveCrashReplay(JsonObject? state)
     {
-        string path = Path.Combine(Options.DataDirectory, "crash-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ReplayExtension);
+        string path = NextName(Options.DataDirectory, "crash-");
         try
         {
-            _recorder!.Save(path, state);
+            // Never over another crash's replay: a name taken meanwhile is an error, not a replacement.
+            _recorder!.Save(path, state, overwrite: false);
+            Prune(Options.DataDirectory, "crash-", CrashReplaysKept);
             CrashReplayPath = path;
             Debug.LogWarning($"the run threw; its replay is {path}");
         }
@@ -132,13 +209,8 @@ public sealed partial class GameHost
         string dir = Path.Combine(Options.DataDirectory, ReplayFolder);
         try
         {
-            string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            string path = Path.Combine(dir, "run-" + stamp + ReplayExtension);
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"run-{stamp}-{n}{ReplayExtension}");
-            _recorder!.Save(path, state);
-            var old = new DirectoryInfo(dir).GetFiles("run-*" + ReplayExtension)
-                .OrderByDescending(f => f.Name, StringComparer.Ordinal).Skip(Options.RecentReplays);
-            foreach (var f in old) f.Delete();
+            _recorder!.Save(NextName(dir, "run-"), state, overwrite: false);
+            Prune(dir, "run-", Options.RecentReplays);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

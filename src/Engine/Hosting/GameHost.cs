@@ -44,6 +44,12 @@ public sealed partial class GameHost : IDisposable
 
     public int Frames => _frameMs.Count;
 
+    /// <summary>
+    /// Set from a signal handler (SIGTERM, Ctrl+C): the run ends after the frame going on, as a quit would, so its
+    /// preferences, replay and report are kept and a replay's scratch folder is removed.
+    /// </summary>
+    public static volatile bool stopRequested;
+
     /// <param name="registerScenes">Adds the game's scenes to the build list (SceneManager.AddScene).</param>
     /// <param name="firstScene">The scene loaded at start.</param>
     public GameHost(HostOptions options, Action registerScenes, string firstScene, IAudioDevice? audio = null)
@@ -127,7 +133,11 @@ public sealed partial class GameHost : IDisposable
         }
 
         if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
-        if (Runtime.application.quitRequested) return false;
+        if (Runtime.application.quitRequested || stopRequested)
+        {
+            if (Runtime.application.quitExitCode != 0 && ExitCode == 0) ExitCode = Runtime.application.quitExitCode;
+            return false;
+        }
         if (Options.Frames is { } maxFrames && _frameMs.Count >= maxFrames) return false;
         if (Options.Seconds is { } maxSeconds && Runtime.time.unscaledTime >= maxSeconds - 1e-6) return false;
         if (_player is { Finished: true }) return false;
@@ -144,7 +154,15 @@ public sealed partial class GameHost : IDisposable
         var report = BuildReport();
         FinishReplay(report["state"] as JsonObject);
         if (Options.ReportPath is not null) WriteReport(Options.ReportPath, report);
-        if (Options.DumpScene) SceneDump.Write(Console.Out);
+        if (Options.DumpScene)
+        {
+            try { SceneDump.Write(Console.Out); Console.Out.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: cannot write the scene to standard output: {e.Message}");
+                ExitCode = ExitCode == 0 ? 1 : ExitCode;
+            }
+        }
         return ExitCode;
     }
 
@@ -203,16 +221,22 @@ public sealed partial class GameHost : IDisposable
     private void WriteReport(string path, JsonObject report)
     {
         string json = report.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (path == "-") { Console.Out.WriteLine(json); return; }
         try
         {
+            if (path == "-")
+            {
+                // Standard output closed or full is a report not written, said as such, not a crash.
+                Console.Out.WriteLine(json);
+                Console.Out.Flush();
+                return;
+            }
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, json + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot write the report to {path}: {e.Message}");
+            Console.Error.WriteLine($"error: cannot write the report to {(path == "-" ? "standard output" : path)}: {e.Message}");
             ExitCode = ExitCode == 0 ? 1 : ExitCode;
         }
     }
@@ -274,6 +298,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Dispose();
         Runtime.allocationSampler?.Dispose();
         Runtime.Dispose();
     }

@@ -41,8 +41,12 @@ public sealed class Replay
 {
     public const int FormatVersion = 1;
     public const string Magic = "skyline-swing-replay";
-    /// <summary>Larger than an hour of window play; anything bigger is not one of ours.</summary>
+    /// <summary>The largest replay: the recorder stops adding frames before its file would pass this, playback refuses more.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
+    /// <summary>The most frames a recording holds (a day at 144 frames a second); the recorder stops there too.</summary>
+    public const int MaxFrames = 24 * 3600 * 144;
+    /// <summary>The recorder writes a frame line at least this often, so the frame count runs at most this far past the last line.</summary>
+    public const int MaxFramesWithoutLine = 600;
 
     /// <summary>The file's name, for messages.</summary>
     public string Source { get; init; } = "replay";
@@ -56,7 +60,6 @@ public sealed class Replay
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
     /// <summary>The game's state at the end of the recording (null when the recording ended by a crash).</summary>
     public JsonObject? FinalState { get; init; }
-    internal IReadOnlyList<ReplayFrame> Frames { get; init; } = Array.Empty<ReplayFrame>();
 
     internal static readonly string[] KeyNames = BuildKeyNames();
     private static readonly Dictionary<string, KeyCode> KeysByName = BuildKeysByName();
@@ -85,27 +88,29 @@ public sealed class Replay
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException($"replay {name}: no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFormatException($"replay {name}: {info.Length} bytes is too large for a replay");
-            var bytes = File.ReadAllBytes(path);
+            // A plain file only, and no more of it than a replay can be (a FIFO, /dev/zero or a link to one is refused).
+            var bytes = RegularFile.ReadAllBytes(path, (int)MaxFileBytes);
             text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
+        catch (FileNotFoundException) { throw new ReplayFormatException($"replay {name}: no such file"); }
+        catch (DirectoryNotFoundException) { throw new ReplayFormatException($"replay {name}: no such file"); }
         catch (DecoderFallbackException) { throw new ReplayFormatException($"replay {name}: not a replay (the file is not text)"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFormatException($"replay {name}: cannot be read: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { throw new ReplayFormatException($"replay {name}: cannot be read: {e.Message}"); }
         return Parse(text, name);
     }
 
     public static Replay Parse(string text, string source = "replay")
     {
-        var lines = text.Split('\n');
-        int lineNo = 0;
+        // Read a line at a time from the text: a long recording's lines are never all held at once, and its frames
+        // are read again, one by one, as it plays (see FrameReader).
+        int pos = 0, lineNo = 0;
         ReplayFormatException Bad(string why) => new($"replay {source}: line {lineNo}: {why}");
+        bool AtEnd() => pos >= text.Length;
         string Next(string expected)
         {
-            if (lineNo >= lines.Length || (lineNo == lines.Length - 1 && lines[lineNo].Length == 0))
-                throw new ReplayFormatException($"replay {source}: the file is truncated (it ends before its {expected} line)");
-            return lines[lineNo++].TrimEnd('\r');
+            if (AtEnd()) throw new ReplayFormatException($"replay {source}: the file is truncated (it ends before its {expected} line)");
+            lineNo++;
+            return ReadLine(text, ref pos);
         }
         string Field(string line, string key)
         {
@@ -121,15 +126,15 @@ public sealed class Replay
         if (version != FormatVersion)
             throw new ReplayFormatException($"replay {source}: format version {version} cannot be played by this game (it plays version {FormatVersion})");
         // A file cut short (a full disk, a copy that stopped) says so, rather than failing on its last, broken line.
-        if (Array.FindIndex(lines, l => l.TrimEnd('\r') == "end") < 0)
+        if (!HasEndLine(text))
             throw new ReplayFormatException($"replay {source}: the file is truncated (it has no end line)");
 
         var game = Field(Next("game"), "game").Split(' ');
         if (game.Length != 2 || !int.TryParse(game[1], NumberStyles.None, CultureInfo.InvariantCulture, out int code)) throw Bad("the game line must be \"game VERSION CODE\"");
         int seed = ParseInt(Field(Next("seed"), "seed"), allowSign: true) ?? throw Bad("the seed is not a whole number");
         var screen = Field(Next("screen"), "screen").Split(' ');
-        if (screen.Length != 2 || ParseInt(screen[0]) is not (>= 1 and <= 16384) || ParseInt(screen[1]) is not (>= 1 and <= 16384))
-            throw Bad("the screen line must be \"screen WIDTH HEIGHT\"");
+        if (screen.Length != 2 || ParseInt(screen[0]) is not (>= 1 and <= Screen.MaxWidth) || ParseInt(screen[1]) is not (>= 1 and <= Screen.MaxHeight))
+            throw Bad($"the screen line must be \"screen WIDTH HEIGHT\", at most {Screen.MaxWidth} by {Screen.MaxHeight}");
         var run = new Dictionary<string, string>(StringComparer.Ordinal);
         string line = Next("prefs");
         while (line.StartsWith("run ", StringComparison.Ordinal))
@@ -141,28 +146,34 @@ public sealed class Replay
         }
         var prefs = ParsePrefs(Field(line, "prefs"), Bad);
         int frames = ParseInt(Field(Next("frames"), "frames")) ?? throw Bad("the frame count is not a whole number");
+        if (frames > MaxFrames) throw Bad($"{frames} frames is more than a recording holds (at most {MaxFrames})");
 
-        var records = new List<ReplayFrame>();
+        int framesStart = pos, framesLine = lineNo, framesEnd;
         int last = -1;
         while (true)
         {
+            int lineStart = pos;
             line = Next("end");
-            if (line == "end") break;
+            if (line == "end") { framesEnd = lineStart; break; }
             int sp = line.IndexOf(' ');
             int? index = ParseInt(sp < 0 ? line : line[..sp]);
             if (index is null) throw Bad($"expected a frame or the end line, found \"{Clip(line)}\"");
             if (index.Value >= frames) throw Bad($"frame {index} is past the replay's {frames} frames");
             if (index.Value <= last) throw Bad($"frame {index} comes after frame {last}");
             last = index.Value;
-            records.Add(ParseFrame(index.Value, sp < 0 ? "" : line[(sp + 1)..], Bad));
+            ParseFrame(index.Value, sp < 0 ? "" : line[(sp + 1)..], Bad);
         }
+        // The recorder writes a line at least every so many frames: a count far past the last one was not recorded.
+        if (frames - (last + 1) > MaxFramesWithoutLine)
+            throw Bad($"the frame count {frames} runs {frames - (last + 1)} frames past the last frame line; a recording leaves at most {MaxFramesWithoutLine}");
 
         JsonObject? state = null;
-        if (lineNo < lines.Length && lines[lineNo].TrimEnd('\r') is { Length: > 0 } tail)
+        if (!AtEnd() && ReadLine(text, ref pos) is { Length: > 0 } tail)
         {
             lineNo++;
-            try { state = JsonNode.Parse(Field(tail, "state"), documentOptions: new JsonDocumentOptions { MaxDepth = 32 }) as JsonObject; }
-            catch (JsonException) { throw Bad("the closing state is not a JSON object"); }
+            var read = TolerantJson.ParseObject(Field(tail, "state"), maxDepth: 32);
+            if (read.Problem is { } why) throw Bad($"the closing state is not a JSON object that can be checked ({why})");
+            state = read.Value;
             if (state is null) throw Bad("the closing state is not a JSON object");
         }
 
@@ -171,9 +182,46 @@ public sealed class Replay
             Source = source,
             GameVersion = game[0], VersionCode = code, Seed = seed,
             Width = ParseInt(screen[0])!.Value, Height = ParseInt(screen[1])!.Value,
-            Run = run, Prefs = prefs, FrameCount = frames, Frames = records, FinalState = state,
+            Run = run, Prefs = prefs, FrameCount = frames, FinalState = state,
+            _text = text, _framesStart = framesStart, _framesEnd = framesEnd, _framesLine = framesLine,
         };
     }
+
+    private string _text = "";
+    private int _framesStart, _framesEnd, _framesLine;
+
+    /// <summary>The frame lines from the first on, read as the replay plays.</summary>
+    internal FrameReader ReadFrames() => new(this);
+
+    internal sealed class FrameReader(Replay replay)
+    {
+        private int _pos = replay._framesStart, _lineNo = replay._framesLine;
+
+        /// <summary>The next frame line, or null after the last.</summary>
+        public ReplayFrame? Next()
+        {
+            if (_pos >= replay._framesEnd) return null;
+            _lineNo++;
+            string line = ReadLine(replay._text, ref _pos);
+            int sp = line.IndexOf(' ');
+            int lineNo = _lineNo;
+            // Checked whole when the replay was read: nothing here can be bad.
+            return ParseFrame(ParseInt(sp < 0 ? line : line[..sp]) ?? -1, sp < 0 ? "" : line[(sp + 1)..],
+                why => new ReplayFormatException($"replay {replay.Source}: line {lineNo}: {why}"));
+        }
+    }
+
+    private static string ReadLine(string text, ref int pos)
+    {
+        int nl = text.IndexOf('\n', pos);
+        string line = nl < 0 ? text[pos..] : text[pos..nl];
+        pos = nl < 0 ? text.Length : nl + 1;
+        return line.TrimEnd('\r');
+    }
+
+    private static bool HasEndLine(string text)
+        => text.StartsWith("end\n", StringComparison.Ordinal) || text.Contains("\nend\n", StringComparison.Ordinal) || text.Contains("\nend\r\n", StringComparison.Ordinal)
+        || text.EndsWith("\nend", StringComparison.Ordinal) || text.EndsWith("\nend\r", StringComparison.Ordinal);
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
@@ -183,16 +231,15 @@ public sealed class Replay
     private static Dictionary<string, int> ParsePrefs(string json, Func<string, ReplayFormatException> bad)
     {
         var prefs = new Dictionary<string, int>(StringComparer.Ordinal);
-        try
+        var read = TolerantJson.ParseObject(json, maxDepth: 4);
+        // The recorder writes each key once, as text: anything else is a hand-made line, and a replay must not guess.
+        if (read.Value is null) throw bad($"the preferences are not a JSON object ({read.Problem})");
+        if (read.Problem is { } why) throw bad($"the preferences cannot be played as they are: {why}");
+        foreach (var (key, node) in read.Value)
         {
-            if (JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 4 }) is not JsonObject o) throw bad("the preferences are not a JSON object");
-            foreach (var kv in o)
-            {
-                if (kv.Value is not JsonValue v || !v.TryGetValue(out int n)) throw bad($"the preference \"{kv.Key}\" is not a whole number");
-                prefs[kv.Key] = n;
-            }
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int n)) throw bad($"the preference \"{key}\" is not a whole number");
+            prefs[key] = n;
         }
-        catch (JsonException) { throw bad("the preferences are not valid JSON"); }
         return prefs;
     }
 
@@ -231,7 +278,7 @@ public sealed class Replay
                 case "screen":
                     {
                         var wh = value.Split('x');
-                        if (wh.Length != 2 || ParseInt(wh[0]) is not (>= 1 and <= 16384) || ParseInt(wh[1]) is not (>= 1 and <= 16384))
+                        if (wh.Length != 2 || ParseInt(wh[0]) is not (>= 1 and <= Screen.MaxWidth) || ParseInt(wh[1]) is not (>= 1 and <= Screen.MaxHeight))
                             throw bad($"'{value}' is not a screen size");
                         f.screen = (ParseInt(wh[0])!.Value, ParseInt(wh[1])!.Value);
                         break;
@@ -352,8 +399,9 @@ internal sealed class ReplayFrame
 public sealed class ReplayPlayer : IInputSource
 {
     private readonly Replay _replay;
+    private readonly Replay.FrameReader _frames;
+    private ReplayFrame? _next;
     private int _frame = -1;
-    private int _nextRecord;
     private ReplayFrame? _current;
     private float _dt = 1f / 60f;
     private Vector2 _mouse;
@@ -368,6 +416,8 @@ public sealed class ReplayPlayer : IInputSource
     {
         _replay = replay;
         _screen = (replay.Width, replay.Height);
+        _frames = replay.ReadFrames();
+        _next = _frames.Next();
     }
 
     public Replay Replay => _replay;
@@ -384,8 +434,11 @@ public sealed class ReplayPlayer : IInputSource
     {
         _frame++;
         _current = null;
-        var frames = _replay.Frames;
-        if (_nextRecord < frames.Count && frames[_nextRecord].index == _frame) _current = frames[_nextRecord++];
+        if (_next is not null && _next.index == _frame)
+        {
+            _current = _next;
+            _next = _frames.Next();
+        }
         if (_current is not { } f) return;
         if (f.dt is { } dt) _dt = dt;
         if (f.mouse is { } m) _mouse = m;

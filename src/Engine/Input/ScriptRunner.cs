@@ -39,7 +39,16 @@ public sealed class ScriptRunner
     public bool Finished => _next >= _commands.Count && _waitLeft <= 0f && _holdFrames <= 0 && !_stickHeld && !_dragging && _heldKeys.Count == 0;
     public IReadOnlyList<Command> Commands => _commands;
 
-    public static ScriptRunner FromFile(string path) => new(Parse(File.ReadAllLines(path), Path.GetFileName(path)));
+    /// <summary>Larger than any script a person or a tool writes; a FIFO or a device is refused, not waited on.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    public static ScriptRunner FromFile(string path)
+    {
+        var lines = new List<string>();
+        using (var reader = new StringReader(System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path, MaxFileBytes))))
+            for (string? line; (line = reader.ReadLine()) is not null;) lines.Add(line);
+        return new(Parse(lines, Path.GetFileName(path)));
+    }
 
     /// <summary>Parses a script; a bad line throws <see cref="FormatException"/> naming its line number.</summary>
     public static List<Command> Parse(IReadOnlyList<string> lines, string source = "script")
@@ -90,8 +99,8 @@ public sealed class ScriptRunner
                     {
                         if (parts.Length != 3) throw Bad("'resize' takes a width and a height in pixels");
                         float w = Num(1), h = Num(2);
-                        if (w < 320 || h < 200 || w > 16384 || h > 16384 || w != MathF.Floor(w) || h != MathF.Floor(h))
-                            throw Bad("a window is from 320x200 to 16384x16384 whole pixels");
+                        if (w < 320 || h < 200 || w > Screen.MaxWidth || h > Screen.MaxHeight || w != MathF.Floor(w) || h != MathF.Floor(h))
+                            throw Bad($"a window is from 320x200 to {Screen.MaxWidth}x{Screen.MaxHeight} whole pixels");
                         list.Add(new Command(CommandKind.Resize, lineNo, w, h, "", KeyCode.None));
                         break;
                     }
@@ -141,6 +150,9 @@ public sealed class ScriptRunner
         if (seconds < 0) throw bad("a hold cannot last a negative time");
         return new Command(CommandKind.Hold, lineNo, seconds, 0, parts[1], key);
     }
+
+    /// <summary>A name as it goes into a log line: a script may hold a line of any length.</summary>
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + $"... ({s.Length} characters)";
 
     public static KeyCode? ParseKey(string name)
     {
@@ -224,7 +236,7 @@ public sealed class ScriptRunner
                 case CommandKind.Click:
                     {
                         var p = ResolveClick?.Invoke(c.Text);
-                        if (p is null) { Debug.LogWarning($"script line {c.Line}: click {c.Text}: no active UI object of that name or path; skipped"); continue; }
+                        if (p is null) { Debug.LogWarning($"script line {c.Line}: click {Clip(c.Text)}: no active UI object of that name or path; skipped"); continue; }
                         input.Tap(p.Value);
                         _holdFrames = 1;
                         return;

@@ -28,25 +28,35 @@ public sealed class DisplaySettings
         _values = values;
     }
 
-    /// <summary>The settings of a data folder; an absent or unreadable file gives empty settings (and one log line when unreadable).</summary>
+    /// <summary>
+    /// The settings of a data folder; an absent file gives empty settings. A file that cannot be read whole (not a
+    /// plain file, too large, not JSON, a repeated key) is set aside as the preference store does, with one log
+    /// line, and whatever of it could be read is used (and written back at the next save).
+    /// </summary>
     public static DisplaySettings Load(string? dataDirectory)
     {
         if (string.IsNullOrEmpty(dataDirectory)) return new DisplaySettings(null, new JsonObject());
         string path = Path.Combine(dataDirectory, FileName);
+        string? problem;
+        JsonObject? values = null;
         try
         {
-            if (!File.Exists(path)) return new DisplaySettings(path, new JsonObject());
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            if (node is JsonObject o) return new DisplaySettings(path, o);
-            throw new InvalidDataException("not a JSON object");
+            var read = TolerantJson.ParseObject(RegularFile.ReadAllBytes(path, MaxFileBytes), maxDepth: 16);
+            values = read.Value;
+            problem = read.Problem;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
-        {
-            Debug.LogWarning($"Display settings: cannot read {path} ({e.Message}); using the defaults");
-            return new DisplaySettings(path, new JsonObject());
-        }
+        catch (FileNotFoundException) { return new DisplaySettings(path, new JsonObject()); }
+        catch (DirectoryNotFoundException) { return new DisplaySettings(path, new JsonObject()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem is null) return new DisplaySettings(path, values!);
+        // A folder of that name holds no choices; saving over it fails with its own warning.
+        if (RegularFile.KindOf(path) == PathKind.Directory) return new DisplaySettings(path, new JsonObject());
+        string? aside = PreferenceStore.SetAside(path, out string? why);
+        string uses = values is { Count: > 0 } ? "using what could be read" : "using the defaults";
+        Debug.LogWarning(aside is not null
+            ? $"Display settings: {path} could not be read whole ({problem}); kept it as {aside}, {uses}"
+            : $"Display settings: {path} could not be read whole ({problem}) nor set aside ({why}); {uses}, and not saving over it");
+        return new DisplaySettings(aside is not null ? path : null, values ?? new JsonObject());
     }
 
     /// <summary>Anti-aliasing samples chosen (0 = off), or null when none was chosen.</summary>
@@ -66,7 +76,7 @@ public sealed class DisplaySettings
     /// <summary>The window's size when it is not full screen, or null when none was kept (or it is no window size).</summary>
     public (int width, int height)? WindowSize
     {
-        get => GetInt("width") is { } w and >= 320 and <= 16384 && GetInt("height") is { } h and >= 200 and <= 16384 ? (w, h) : null;
+        get => GetInt("width") is { } w and >= 320 and <= Screen.MaxWidth && GetInt("height") is { } h and >= 200 and <= Screen.MaxHeight ? (w, h) : null;
         set
         {
             Set("width", value?.width);
@@ -107,7 +117,7 @@ public sealed class DisplaySettings
         try
         {
             if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = RegularFile.CreateStream(tmp))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                     _values.WriteTo(w);

@@ -13,6 +13,12 @@ public static class Screen
 {
     private static ScreenState S => EngineRuntime.Current.screen;
 
+    /// <summary>
+    /// The largest screen the game makes: the largest displays sold (8K). A window, a replay or a kept size beyond
+    /// it is not one a player had, and a framebuffer of 16384 pixels a side alone takes a gigabyte.
+    /// </summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
     public static int width => S.width;
     public static int height => S.height;
     public static float dpi => S.dpi;
@@ -70,6 +76,13 @@ public static class Application
     /// <summary>Asks the host to close the window after this frame.</summary>
     public static void Quit() => S.quitRequested = true;
 
+    /// <summary>Quits with an exit code for the process (a run that cannot do what it was asked).</summary>
+    public static void Quit(int exitCode)
+    {
+        S.quitExitCode = exitCode;
+        S.quitRequested = true;
+    }
+
     /// <summary>Who opens links: the desktop host installs the system's opener; otherwise they are only recorded.</summary>
     public static ILinkOpener linkOpener { get => S.linkOpener; set => S.linkOpener = value ?? new RecordingLinkOpener(); }
 
@@ -82,6 +95,7 @@ internal sealed class ApplicationState
     public bool isFocused = true;
     public bool isPaused;
     public bool quitRequested;
+    public int quitExitCode;
     public bool developerMode;
     public string version = "1.0";
     public int versionCode = 13;

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Win32.SafeHandles;
 
 namespace SkylineSwing.Engine;
@@ -18,7 +19,6 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     private const int MaxFileBytes = 4 * 1024 * 1024;
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     // In key order, as the file lists them; a sorted list is walked by index, so a save (one for each coin picked
     // up) makes no enumerator.
@@ -176,11 +176,12 @@ public sealed class PreferenceStore
     /// </summary>
     private SafeFileHandle OpenTemporary(string tmp)
     {
-        try { return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None); }
+        // A plain file only: a FIFO in its place would block the save for ever (a failed save is retried instead).
+        try { return RegularFile.OpenTruncated(tmp); }
         catch (DirectoryNotFoundException)
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            return RegularFile.OpenTruncated(tmp);
         }
     }
 
@@ -358,14 +359,16 @@ public sealed class PreferenceStore
             Debug.LogWarning($"Preferences: {FilePath} is a folder, not a file; starting with empty preferences that will not be saved");
             return;
         }
-        if (!File.Exists(FilePath)) return;
         string? problem;
         bool keptSome = false;
         try
         {
-            var info = new FileInfo(FilePath);
-            problem = info.Length > MaxFileBytes ? $"it is larger than {MaxFileBytes} bytes" : Parse(File.ReadAllBytes(FilePath), out keptSome);
+            // Read as a plain file only, and no more of it than a store can be: a FIFO, a device or a link to
+            // one is a file that cannot be read whole, set aside like any other.
+            problem = Parse(RegularFile.ReadAllBytes(FilePath, MaxFileBytes), out keptSome);
         }
+        catch (FileNotFoundException) { return; }
+        catch (DirectoryNotFoundException) { return; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
@@ -425,38 +428,20 @@ public sealed class PreferenceStore
     private string? Parse(byte[] bytes, out bool keptSome)
     {
         keptSome = false;
-        ReadOnlySpan<byte> text = bytes;
-        // A byte-order mark is how some editors save UTF-8; it is not part of the JSON.
-        if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
-        if (!System.Text.Unicode.Utf8.IsValid(text)) return "it is not UTF-8 text";
-        try
+        var read = TolerantJson.ParseObject(bytes, maxDepth: 4);
+        if (read.Value is null) return read.Problem;
+        string? problem = read.Problem;
+        foreach (var (key, node) in read.Value)
         {
-            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length), new JsonDocumentOptions { MaxDepth = 4 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not a JSON object";
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            string? problem = null;
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int n))
             {
-                if (!seen.Add(p.Name)) problem ??= $"\"{p.Name}\" appears more than once (the last one counts)";
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                {
-                    problem ??= $"the value of \"{p.Name}\" is not a 32-bit integer";
-                    _values.Remove(p.Name);
-                    continue;
-                }
-                _values[p.Name] = v;
+                problem ??= $"the value of \"{key}\" is not a 32-bit integer";
+                continue;
             }
-            keptSome = problem is not null && _values.Count > 0;
-            return problem;
+            _values[key] = n;
         }
-        catch (JsonException e)
-        {
-            return "invalid JSON: " + e.Message;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
-        {
-            return "it is not a readable JSON object: " + e.Message;
-        }
+        keptSome = problem is not null && _values.Count > 0;
+        return problem;
     }
 }
 

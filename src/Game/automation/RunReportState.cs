@@ -46,6 +46,7 @@ public static class RunReportState
             if (rope.Exists() && rope!.chainObject.Exists()) state["ropeSegmentSpacing"] = System.Math.Round(1.9f * Rope2D.HalfWidth(rope.chainObject!), 3);
         }
 
+        ProgressWatch.Fill(state);
         state["failReason"] = FailReason(gm);
         state["roadItemsHit"] = destroySelf.roadItemsHit;
         state["roadContacts"] = background_trigger.roadContacts;

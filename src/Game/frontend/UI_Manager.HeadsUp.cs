@@ -10,7 +10,7 @@ namespace SkylineSwing.Game;
 public partial class UI_Manager
 {
     /// <summary>Back to the state of a fresh process (see ProcessStatics).</summary>
-    internal static void ResetStatics() { Instance = null; currentplayer = 0; }
+    internal static void ResetStatics() { Instance = null; currentplayer = 0; _countdownShownAtFrame = -1; }
 
     // The label only changes when the whole metre changes, so a run does not build a string every frame.
     private int _shownDistance = int.MinValue;

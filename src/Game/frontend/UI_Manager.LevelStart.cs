@@ -75,6 +75,7 @@ public partial class UI_Manager
             resetGamePlayUI();
             GameManager.current_level = level;
             GameManager.isRewardedShown = false;
+            ClearFailOfEarlierRun();
             ParkBody();
             Event("level_start" + analyticsAddVersionCode, "level_index", level);
         }
@@ -90,10 +91,18 @@ public partial class UI_Manager
             levelsBtnClicked_level(Mathf.Clamp(GameManager.unlock_level, 1, levels.Length));
             return;
         }
+        ClearFailOfEarlierRun();
         mainMenu_hide();
         level_hide();
         loading_show(LoadingType.menu_gamePlay);
         ButtonSound();
+    }
+
+    /// <summary>A new run starts unfailed, whatever the road or the clock said while the menus were up.</summary>
+    private static void ClearFailOfEarlierRun()
+    {
+        GameManager.isGameFail = false;
+        background_trigger.isTouchToRoad = false;
     }
 
     private void StartEndlessGame()
@@ -114,6 +123,7 @@ public partial class UI_Manager
         resetGamePlayUI();
         GameManager.current_level = gm.endlessLevel;
         GameManager.isRewardedShown = false;
+        ClearFailOfEarlierRun();
         ParkBody();
         Event("level_start" + analyticsAddVersionCode, "level_index", gm.endlessLevel);
         gm.playeBodyShow();

@@ -177,11 +177,19 @@ public partial class UI_Manager
         if (AdsPresent) { HideLargeBannerIfPresent(); ShowStandardBannerTopRight(); }
     }
 
+    private bool _failWaitsForResume;
+
     /// <summary>The run failed: offer to continue once, else show the fail panel.</summary>
     public void failFunctionCall()
     {
         DestroyConfetti();
-        if (Shown(complete_panel) || Shown(pause_panel)) return;
+        if (Shown(complete_panel)) return;
+        // No run to fail: the player is back in the menus (a late report of a run already left).
+        if (Shown(mainMenu_panel)) return;
+        // Under the pause panel the fail waits: resuming shows it, leaving the run from the pause drops it.
+        // (Dropping it outright left a failed run that could never end: pause refused, no panel to leave by.)
+        if (Shown(pause_panel)) { _failWaitsForResume = true; return; }
+        _failWaitsForResume = false;
         if (GameManager.isRewardedShown)
         {
             fail_show();

@@ -130,7 +130,9 @@ public partial class UI_Manager
     public void level_hide() => Hide(level_panel);
     public void target_show() { HideSmallBanner(); HideLargeBanner(); Show(target_Panel); }
     public void target_hide() => Hide(target_Panel);
-    public void show_3_2_1_go_panel() => Show(threeTwoOne_panel);
+    public void show_3_2_1_go_panel() { _countdownShownAtFrame = Time.frameCount; Show(threeTwoOne_panel); }
+
+    private static int _countdownShownAtFrame = -1;
     public void hide_3_2_1_go_panel() => Hide(threeTwoOne_panel);
     public void show_completeTutorial_panel() { Show(completeTutorial_panel); ShowLargeBannerAdAtTopRightAndAvailableInterstitial(); }
     public void Show_RateUS() { HideCongrats(); Show(rateUspanel); }
@@ -203,6 +205,13 @@ public partial class UI_Manager
     {
         HideLargeBannerIfPresent();
         pause_hide();
+        if (_failWaitsForResume)
+        {
+            // The run failed while the pause panel was up: on to its offer or fail panel, not back into play.
+            ButtonSound();
+            failFunctionCall();
+            return;
+        }
         gamePlay_show();
         ButtonSound();
         SetBodyConstraints(RigidbodyConstraints2D.None);
@@ -212,6 +221,7 @@ public partial class UI_Manager
 
     public void restartBtnClicked_pause()
     {
+        _failWaitsForResume = false;
         var gm = GameManager.instance;
         if (gm.Exists()) { gm.BuildingIndex = 0; gm.ResetEndlessGame(); }
         ResetDayNight();
@@ -221,6 +231,7 @@ public partial class UI_Manager
 
     public void mainMenuBtnClicked_pause()
     {
+        _failWaitsForResume = false;
         var gm = GameManager.instance;
         if (gm.Exists()) gm.BuildingIndex = 0;
         if (AdsPresent) { HideLargeBannerIfPresent(); ShowStandardBannerTopRight(); }
@@ -253,6 +264,7 @@ public partial class UI_Manager
 
     public void jhaz_end()
     {
+        ClearFailBeforePlay();
         if (PlayerPrefs.GetInt("isTutorial", 0) == 1) gamePlay_show();
         var gm = GameManager.instance;
         if (gm.Exists()) gm.isTouch_Enable();
@@ -261,8 +273,22 @@ public partial class UI_Manager
 
     public void again_check() => istouch_enabled = true;
 
+    /// <summary>
+    /// The countdown's end: a failed flag set before the countdown began is left over from before, and play must
+    /// not start under it (with it set the play screen has no way out: pause is refused and the road cannot fail the
+    /// run again). A fail during the countdown (a revived character let go early onto the road) stands.
+    /// </summary>
+    private static void ClearFailBeforePlay()
+    {
+        if (!GameManager.isGameFail) return;
+        if (GameManager.failedAtFrame >= _countdownShownAtFrame && _countdownShownAtFrame >= 0) return;
+        Debug.Log("run start: a fail left over from before the countdown is cleared");
+        ClearFailOfEarlierRun();
+    }
+
     public void threeTwoOneClickedAfterRewarded()
     {
+        ClearFailBeforePlay();
         var gm = GameManager.instance;
         if (gm.Exists()) gm.isReviving = false;
         gamePlay_show();

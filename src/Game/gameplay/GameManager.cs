@@ -16,6 +16,8 @@ public partial class GameManager : Behaviour
     public static bool isPlayerTouchable;
     public static bool isTimerPlayable;
     public static bool isGameFail;
+    /// <summary>The frame the road last failed a run (-1: none yet), so a countdown can tell a fail from before it.</summary>
+    public static int failedAtFrame = -1;
     public static bool isGameComplete;
     public static bool isRewardedShown;
     public static int unlock_level = 1;
@@ -39,6 +41,7 @@ public partial class GameManager : Behaviour
         isPlayerTouchable = false;
         isTimerPlayable = false;
         isGameFail = false;
+        failedAtFrame = -1;
         isGameComplete = false;
         isRewardedShown = false;
         unlock_level = 1;

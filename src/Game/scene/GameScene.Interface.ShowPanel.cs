@@ -12,7 +12,8 @@ public sealed class ShowOnlyPanel : Behaviour
 
     protected override void LateUpdate()
     {
-        Apply(panelName);
+        // A name of nothing is a bad option value: the run ends with exit code 2, as any other.
+        if (!Apply(panelName)) Application.Quit(2);
         Destroy(gameObject);
     }
 
@@ -23,7 +24,7 @@ public sealed class ShowOnlyPanel : Behaviour
         var target = canvas is null ? null : FindDeep(canvas.transform, name);
         if (canvas is null || target is null)
         {
-            Debug.LogWarning($"--show-panel: no object named '{name}' under Canvas");
+            Debug.LogError($"--show-panel: no object named '{OneLine(name)}' under Canvas");
             return false;
         }
         var root = canvas.transform;
@@ -60,6 +61,7 @@ public sealed class ShowOnlyPanel : Behaviour
             if (t.parent == root) return t.gameObject;
         return null;
     }
+    private static string OneLine(string s) => s.Length <= 80 ? s : s[..80] + "...";
 
     private static GameObject? FindDeep(Transform t, string name)
     {

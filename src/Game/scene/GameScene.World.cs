@@ -75,7 +75,9 @@ public static partial class GameScene
         ctx.soundManager = sound;
 
         new GameObject("Prefrences").AddComponent<Prefrences>();
-        new GameObject("RunWatch").AddComponent<RunWatch>();
+        var watch = new GameObject("RunWatch");
+        watch.AddComponent<RunWatch>();
+        watch.AddComponent<ProgressWatch>();
         BuildRunLog(ctx);
         new GameObject("Power").AddComponent<Power>();
 

@@ -121,6 +121,7 @@ public class background_trigger : Behaviour
         if (gm.Exists()) gm.isTouch_Disable(false);
         if (rope.Exists()) rope!.setRightShoulderLimits();
         GameManager.isGameFail = true;
+        GameManager.failedAtFrame = Time.frameCount;
         Invoke(nameof(failFuncCall), FailDelay);
 
         roadContacts++;
@@ -136,7 +137,8 @@ public class background_trigger : Behaviour
 
     private void failFuncCall()
     {
-        if (GameManager.isGameComplete) return;
+        // A reset or a revive in the meantime cleared the fail: this report belongs to a run that is gone.
+        if (GameManager.isGameComplete || !GameManager.isGameFail) return;
         var ui = UI_Manager.instance;
         if (ui.Exists()) ui.failFunctionCall();
     }

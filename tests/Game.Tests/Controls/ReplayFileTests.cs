@@ -134,7 +134,7 @@ public class ReplayFileTests
     public void A_replay_never_touches_the_progress_of_the_folder_it_is_played_in()
     {
         using var run = new GameRun();
-        string replay = Path.Combine(run.DataDir, "r.replay");
+        string replay = run.OutsidePath("r.replay");
         File.WriteAllText(Path.Combine(run.DataDir, PreferenceStore.FileName), """{"unlock_level": 7, "coins": 3}""");
         Assert.Equal(0, run.Run("--frames", "20", "--record", replay));
         // Progress made since then stays as it is.
@@ -157,7 +157,7 @@ public class ReplayFileTests
     public void A_replay_that_ends_differently_from_its_recording_fails_and_names_the_figure()
     {
         using var run = new GameRun();
-        string replay = Path.Combine(run.DataDir, "r.replay");
+        string replay = run.OutsidePath("r.replay");
         Assert.Equal(0, run.Run("--frames", "20", "--record", replay, "--start", "level:3"));
         string text = File.ReadAllText(replay);
         var edited = System.Text.RegularExpressions.Regex.Replace(text, "\"ropesCreated\":0", "\"ropesCreated\":4");

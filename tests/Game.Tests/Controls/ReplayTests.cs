@@ -162,7 +162,7 @@ public class ReplayTests
     {
         if (_good is not null) return _good;
         using var run = new GameRun();
-        string path = Path.Combine(run.DataDir, "good.replay");
+        string path = run.OutsidePath("good.replay");
         Assert.Equal(0, run.Run("--frames", "30", "--record", path, "--start", "level:3"));
         return _good = File.ReadAllText(path);
     }
@@ -180,6 +180,10 @@ public class ReplayTests
         { "a stick out of reach", "5 gl=3,0" },
         { "a field of no meaning", "5 zz=1" },
         { "preferences that are not numbers", "prefs {\"coins\": \"many\"}" },
+        { "a repeated preference", "prefs {\"coins\": 1, \"coins\": 2}" },
+        { "half a surrogate pair in a preference", "prefs {\"\\ud800\": 1}" },
+        { "a repeated key in the closing state", "state {\"frames\": 1, \"frames\": 2}" },
+        { "half a surrogate pair in the closing state", "state {\"name\": \"\\udfff\"}" },
     };
 
     [Theory]
@@ -193,7 +197,8 @@ public class ReplayTests
             "another game version" => good.Replace("game 1.0 13", edit),
             "truncated" => good[..(good.Length / 2)],
             "garbage" or "empty" => edit,
-            "preferences that are not numbers" => System.Text.RegularExpressions.Regex.Replace(good, "prefs .*", edit),
+            _ when edit.StartsWith("prefs ", StringComparison.Ordinal) => System.Text.RegularExpressions.Regex.Replace(good, "prefs .*", edit.Replace("$", "$$")),
+            _ when edit.StartsWith("state ", StringComparison.Ordinal) => System.Text.RegularExpressions.Regex.Replace(good, "state .*", edit),
             _ => good.Replace("end\n", edit + "\nend\n"),
         };
         using var run = new GameRun();

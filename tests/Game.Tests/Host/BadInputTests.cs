@@ -13,7 +13,7 @@ namespace SkylineSwing.Game.Tests.Host;
 public class BadInputTests
 {
     /// <summary>Runs the entry point with standard output and error captured (the console on, as a player sees it).</summary>
-    private static (int code, string stdout, string stderr) Capture(Func<int> run)
+    internal static (int code, string stdout, string stderr) Capture(Func<int> run)
     {
         var out0 = Console.Out;
         var err0 = Console.Error;
@@ -56,6 +56,7 @@ public class BadInputTests
         { "--start", ["--start", "level:-3"] },
         { "--start", ["--start", "Endless"] },
         { "--show-panel", ["--show-panel", ""] },
+        { "--replay", ["--replay", ""] },
         { "--bogus", ["--bogus"] },
     };
 
@@ -224,6 +225,8 @@ public class BadInputTests
         { "not JSON", Encoding.UTF8.GetBytes("{ \"Links\": "), true },
         { "not UTF-8", [0x7B, 0x22, 0xE9, 0xFF, 0x22, 0x3A, 0x31, 0x7D], false },
         { "a list", Encoding.UTF8.GetBytes("[1, 2]"), true },
+        { "a repeated key", Encoding.UTF8.GetBytes("{ \"Links\": 1, \"Links\": 2 }"), true },
+        { "half a surrogate pair", Encoding.UTF8.GetBytes("{ \"Links\": { \"StorePageBase\": \"\\ud800\" } }"), true },
         { "a folder of that name", null, false },
         { "unreadable", Encoding.UTF8.GetBytes("{}"), true },
     };

@@ -75,7 +75,7 @@ public class PlaygroundMendTests
     public void A_recorded_playground_run_plays_back_as_recorded()
     {
         using var run = new GameRun();
-        string replay = Path.Combine(run.DataDir, "yard.replay");
+        string replay = run.OutsidePath("yard.replay");
         string script = run.WriteFile("climb.txt", "wait 1.5\nhold d 0.42\nwait 0.05\nkey space\nwait 1\nhold w 0.9\n");
         Assert.Equal(0, run.Run("--start", "playground", "--script", script, "--seconds", "4", "--record", replay));
         Assert.Contains("run start playground", File.ReadAllText(replay));

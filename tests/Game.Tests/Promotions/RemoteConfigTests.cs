@@ -137,6 +137,8 @@ public class RemoteConfigTests
         Assert.True(arrived, "the promotions waited for the copy");
         Assert.True(worst < 1000, $"a step took {worst:0} ms");
         rescue.Cancel();
+        // The game never holds the pipe open (it writes plain files only), so the reader is let go here.
+        using (File.Open(pipe!, FileMode.Open, FileAccess.Write)) { }
         Assert.True(System.Threading.SpinWait.SpinUntil(() => unblock!.IsCompleted, 5000));
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }

@@ -205,16 +205,7 @@ public class UploadTests : IDisposable
     }
 
     /// <summary>The game as built in its own folder (the copy beside the tests resolves its libraries differently).</summary>
-    private static string GameDll()
-    {
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string mine = Path.Combine("tests", "Game.Tests", "bin");
-        int at = here.LastIndexOf(mine, StringComparison.Ordinal);
-        Assert.True(at >= 0, "the tests do not run from their build folder: " + here);
-        string dll = Path.Combine(here[..at], "src", "Game", "bin", here[(at + mine.Length + 1)..], "skyline-swing.dll");
-        Assert.True(File.Exists(dll), "build the game first: " + dll);
-        return dll;
-    }
+    private static string GameDll() => BuiltGame.Dll();
 
     private static Process StartGame(string dataDir, string collector)
     {

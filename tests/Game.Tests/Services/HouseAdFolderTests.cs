@@ -28,6 +28,18 @@ public class HouseAdFolderTests
         }
     }
 
+    [Theory]
+    [InlineData("{\"creatives\": [{\"id\": \"\\ud800\", \"kind\": \"banner\", \"image\": \"a.png\"}]}")]
+    [InlineData("{\"creatives\": [{\"id\": \"a\", \"kind\": \"banner\", \"image\": \"a.png\", \"title\": \"\\udfff\"}]}")]
+    [InlineData("{\"creatives\": [], \"creatives\": [{\"id\": 1}]}")]
+    public void An_index_with_half_a_surrogate_pair_or_a_repeated_key_is_a_problem_not_a_crash(string json)
+    {
+        var problems = new List<string>();
+        var entries = HouseAdInventory.ParseIndex(System.Text.Encoding.UTF8.GetBytes(json), problems);
+        Assert.Empty(entries);
+        Assert.NotEmpty(problems);
+    }
+
     /// <summary>
     /// The shipped folder is decoded on a worker while the game starts: whoever looks at the inventory first waits
     /// for it, sees it once, and a server's copy of a creative added later still replaces the shipped one.

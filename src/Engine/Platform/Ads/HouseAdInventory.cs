@@ -140,6 +140,11 @@ public sealed class HouseAdInventory
         {
             problems.Add($"the index is not valid JSON ({e.Message})");
         }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON whose text is not: half of a surrogate pair in a name or a value.
+            problems.Add($"the index holds text that is not text ({e.Message})");
+        }
         return entries;
     }
 
@@ -148,12 +153,11 @@ public sealed class HouseAdInventory
     {
         var result = new List<HouseAdCreative>();
         var indexPath = Path.Combine(folder, IndexFile);
-        if (!File.Exists(indexPath)) return result;
+        if (RegularFile.KindOf(indexPath) == PathKind.Missing) return result;
         try
         {
             var root = Path.GetFullPath(folder);
-            if (new FileInfo(indexPath).Length > MaxIndexBytes) { problems.Add($"{indexPath} is larger than {MaxIndexBytes} bytes"); return result; }
-            foreach (var e in ParseIndex(File.ReadAllBytes(indexPath), problems))
+            foreach (var e in ParseIndex(RegularFile.ReadAllBytes(indexPath, MaxIndexBytes), problems))
             {
                 var file = Path.GetFullPath(Path.Combine(root, e.Image));
                 if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
@@ -161,8 +165,10 @@ public sealed class HouseAdInventory
                     problems.Add($"creative '{e.Id}': no image {e.Image}");
                     continue;
                 }
-                if (new FileInfo(file).Length > MaxImageBytes) { problems.Add($"creative '{e.Id}': {e.Image} is larger than 1 MiB"); continue; }
-                if (Decode(e, File.ReadAllBytes(file), problems) is { } c) result.Add(c);
+                byte[] image;
+                try { image = RegularFile.ReadAllBytes(file, MaxImageBytes); }
+                catch (IOException ex) { problems.Add($"creative '{e.Id}': {e.Image}: {ex.Message}"); continue; }
+                if (Decode(e, image, problems) is { } c) result.Add(c);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

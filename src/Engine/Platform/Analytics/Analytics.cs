@@ -98,6 +98,11 @@ internal sealed class AnalyticsChannel : IDisposable
     public const string FolderName = "analytics";
     public const string FileName = "engine.jsonl";
     private const int RecentCapacity = 512;
+    /// <summary>The lines file keeps its newest half once it passes this (about 30 000 events).</summary>
+    public const long DefaultCapBytes = 8L * 1024 * 1024;
+
+    /// <summary>The cap on engine.jsonl (tests lower it).</summary>
+    internal long capBytes = DefaultCapBytes;
 
     private readonly string? _path;
     private readonly MobileServicesState? _durable;
@@ -209,8 +214,7 @@ internal sealed class AnalyticsChannel : IDisposable
             }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
-                File.AppendAllText(_path!, batch.ToString());
+                CappedFile.Append(_path!, batch.ToString(), capBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

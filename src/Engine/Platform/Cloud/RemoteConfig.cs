@@ -215,12 +215,13 @@ public sealed class RemoteConfigService
 
     private void LoadCopy()
     {
-        if (_copyPath is null || !File.Exists(_copyPath)) return;
+        if (_copyPath is null || RegularFile.KindOf(_copyPath) == PathKind.Missing) return;
         try
         {
-            var info = new FileInfo(_copyPath);
-            if (info.Length > MaxDocumentBytes) throw new FormatException("the file is larger than a configuration may be");
-            var values = ParseDocument(File.ReadAllBytes(_copyPath));
+            byte[] bytes;
+            try { bytes = RegularFile.ReadAllBytes(_copyPath, MaxDocumentBytes); }
+            catch (IOException e) when (e is not FileNotFoundException) { throw new FormatException(e.Message, e); }
+            var values = ParseDocument(bytes);
             lock (_gate) _active = values;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
@@ -240,7 +241,7 @@ public sealed class RemoteConfigService
         string temp = _copyPath! + ".tmp";
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = RegularFile.CreateStream(temp))
             {
                 using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
                 {
