@@ -131,7 +131,7 @@ public static class SpecialFileTable
     private static readonly string[] DataFiles =
     [
         "prefs.json", "prefs.json.tmp", "display.json", "remote-config.json", "skyline-swing.log", "skyline-swing.lock",
-        "analytics/engine.jsonl", "replays/recording.part",
+        "analytics/engine.jsonl", "replays/recording.part", "settings.json", "records.db", "replays/best-endless.ghost",
     ];
 
     private static readonly string[] Kinds = ["fifo", "link:/dev/zero", "link:/dev/full", "link:/dev/null", "dir"];
@@ -191,7 +191,7 @@ public static class RepeatedKeyTable
         var rows = new List<(string name, string[] args, int exit, int maxLines)>();
         foreach (var (what, json) in Faults)
         {
-            foreach (var file in new[] { "prefs.json", "display.json", "remote-config.json" })
+            foreach (var file in new[] { "prefs.json", "display.json", "remote-config.json", "settings.json" })
             {
                 string dir = Path.Combine(root, RunChecks.Name(file + what));
                 Directory.CreateDirectory(dir);
@@ -206,7 +206,7 @@ public static class RepeatedKeyTable
             }
         }
         int passed = RunChecks.Table(game, rows, env, tally, "json: ");
-        tally.Figure($"repeated keys and half surrogate pairs: {rows.Count} cases (the store, display.json, the kept remote configuration, a replay's prefs and state lines): {passed} read what was good with at most one line, or refused the replay in one line");
+        tally.Figure($"repeated keys and half surrogate pairs: {rows.Count} cases (the store, display.json, the kept remote configuration, the player's settings, a replay's prefs and state lines): {passed} read what was good with at most one line, or refused the replay in one line");
     }
 }
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Threading;
 using SkylineSwing.Engine;
 
@@ -140,80 +141,79 @@ public static class PlayerSettings
         ghost = true;
         ResetKeys();
         version++;
-        if (_path is null || !File.Exists(_path) && !Directory.Exists(_path)) return;
-        string? text = ReadCapped(_path);
-        if (text is null) return;
-        Apply(text, _path);
+        if (_path is null) return;
+        byte[] bytes;
+        // Only a plain file is read, and no more of it than a settings file can hold.
+        try { bytes = RegularFile.ReadAllBytes(_path, MaxFileBytes); }
+        catch (FileNotFoundException) { return; }
+        catch (DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Settings: cannot read {_path} ({OptionChecks.OneLine(e.Message)}); using the defaults");
+            return;
+        }
+        Apply(TolerantJson.ParseObject(bytes, 8), _path);
     }
 
     /// <summary>Puts a settings document in force; <paramref name="source"/> names it in the log lines.</summary>
-    public static void Apply(string json, string source)
+    public static void Apply(string json, string source) => Apply(TolerantJson.ParseObject(json, 8), source);
+
+    private static void Apply(TolerantJson.Result read, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e)
+        if (read.Value is not { } root)
         {
-            Debug.LogWarning($"Settings: {source} is not JSON ({OptionChecks.OneLine(e.Message)}); using the defaults");
+            Debug.LogWarning($"Settings: {source} is not a settings object ({OptionChecks.OneLine(read.Problem ?? "")}); using the defaults");
             return;
         }
-        using (doc)
+        // What the reader met (a name given twice keeps its last value), said once.
+        if (read.Problem is { } problem) Debug.LogWarning($"Settings: {source}: {OptionChecks.OneLine(problem)}");
+        foreach (var (name, value) in root)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            switch (name)
             {
-                Debug.LogWarning($"Settings: {source} is not a JSON object; using the defaults");
-                return;
-            }
-            var root = doc.RootElement;
-            // A repeated name counts once, its first value.
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in root.EnumerateObject())
-            {
-                if (!seen.Add(p.Name)) continue;
-                switch (p.Name)
-                {
-                    case "musicVolume": musicVolume = Volume(p.Value, p.Name, source); break;
-                    case "effectsVolume": effectsVolume = Volume(p.Value, p.Name, source); break;
-                    case "interfaceScale":
-                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int s) && s is >= MinInterfaceScale and <= MaxInterfaceScale)
-                            interfaceScale = ClampScale(s);
-                        else Stale(source, p.Name, p.Value, DefaultInterfaceScale.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    case "ghost":
-                        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) ghost = p.Value.GetBoolean();
-                        else Stale(source, p.Name, p.Value, "true");
-                        break;
-                    case "keys":
-                        ReadKeys(p.Value, source);
-                        break;
-                }
+                case "musicVolume": musicVolume = Volume(value, name, source); break;
+                case "effectsVolume": effectsVolume = Volume(value, name, source); break;
+                case "interfaceScale":
+                    if (value is JsonValue v && v.TryGetValue(out int sc) && sc is >= MinInterfaceScale and <= MaxInterfaceScale)
+                        interfaceScale = ClampScale(sc);
+                    else Stale(source, name, value, DefaultInterfaceScale.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case "ghost":
+                    if (value is JsonValue g && g.TryGetValue(out bool on)) ghost = on;
+                    else Stale(source, name, value, "true");
+                    break;
+                case "keys":
+                    ReadKeys(value, source);
+                    break;
             }
         }
         version++;
     }
 
-    private static float Volume(JsonElement v, string name, string source)
+    private static float Volume(JsonNode? v, string name, string source)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= 0 && d <= 1) return Snap((float)d);
+        if (v is JsonValue n && n.TryGetValue(out double d) && d >= 0 && d <= 1) return Snap((float)d);
         Stale(source, name, v, "1");
         return DefaultVolume;
     }
 
-    private static void ReadKeys(JsonElement keys, string source)
+    private static void ReadKeys(JsonNode? keys, string source)
     {
-        if (keys.ValueKind != JsonValueKind.Object)
+        if (keys is not JsonObject o)
         {
             Stale(source, "keys", keys, "the default keys");
             return;
         }
         var taken = new HashSet<KeyCode>();
         var chosen = new Dictionary<RunKey, KeyCode>();
-        foreach (var p in keys.EnumerateObject())
+        foreach (var (name, value) in o)
         {
-            if (!Enum.TryParse(p.Name, ignoreCase: false, out RunKey action) || !Enum.IsDefined(action) || chosen.ContainsKey(action)) continue;
-            if (p.Value.ValueKind == JsonValueKind.String && Enum.TryParse(p.Value.GetString(), ignoreCase: false, out KeyCode code)
-                && !char.IsDigit(p.Value.GetString()![0]) && Bindable(code) && taken.Add(code))
+            if (!Enum.TryParse(name, ignoreCase: false, out RunKey action) || !Enum.IsDefined(action) || chosen.ContainsKey(action)) continue;
+            string? text = value is JsonValue t && t.TryGetValue(out string? str) ? str : null;
+            if (text is { Length: > 0 } && !char.IsDigit(text[0]) && Enum.TryParse(text, ignoreCase: false, out KeyCode code)
+                && Bindable(code) && taken.Add(code))
                 chosen[action] = code;
-            else Stale(source, "keys." + p.Name, p.Value, DefaultKeys[action].ToString());
+            else Stale(source, "keys." + name, value, DefaultKeys[action].ToString());
         }
         foreach (var kv in chosen) _keys[(int)kv.Key] = kv.Value;
         // A default that a chosen key took over goes to whichever action lost its key, so none is left without one.
@@ -234,34 +234,11 @@ public static class PlayerSettings
         return KeyCode.None;
     }
 
-    private static void Stale(string source, string name, JsonElement value, string fallback)
+    private static void Stale(string source, string name, JsonNode? value, string fallback)
     {
-        string shown = value.GetRawText();
+        string shown = value?.ToJsonString() ?? "null";
         if (shown.Length > 40) shown = shown[..40] + "...";
         Debug.LogWarning($"Settings: {name} in {source} is {OptionChecks.OneLine(shown)}, which this game cannot use; using {fallback}");
-    }
-
-    private static string? ReadCapped(string path)
-    {
-        try
-        {
-            // Only a plain file is read, and no more of it than a settings file can hold.
-            var info = new FileInfo(path);
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.LinkTarget is not null && !File.Exists(info.ResolveLinkTarget(true)?.FullName))
-                throw new IOException("not a plain file");
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            if (!fs.CanSeek) throw new IOException("not a plain file");
-            var buffer = new byte[MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes} bytes");
-            return new UTF8Encoding(false, true).GetString(buffer, 0, total);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            Debug.LogWarning($"Settings: cannot read {path} ({OptionChecks.OneLine(e.Message)}); using the defaults");
-            return null;
-        }
     }
 
     /// <summary>The settings as settings.json holds them (also what a replay carries).</summary>

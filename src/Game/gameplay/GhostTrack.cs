@@ -232,25 +232,17 @@ public sealed class GhostTrack
     /// <summary>Reads a ghost file: a plain file no larger than a ghost can be, else null with one log line.</summary>
     public static GhostTrack? Load(string path, string version, int code)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) return null;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (!fs.CanSeek) throw new IOException("not a plain file");
-            var buffer = new byte[MaxFileBytes + 1];
-            int total = 0, read;
-            while (total < buffer.Length && (read = fs.Read(buffer, total, buffer.Length - total)) > 0) total += read;
-            if (total > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes} bytes");
-            var track = Parse(Encoding.UTF8.GetString(buffer, 0, total), version, code, out var problem);
-            if (track is null) Debug.Log($"Ghost: {Path.GetFileName(path)} is passed over ({problem})");
-            return track;
-        }
+        byte[] bytes;
+        try { bytes = RegularFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (FileNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"Ghost: cannot read {path} ({e.Message})");
             return null;
         }
+        var track = Parse(Encoding.UTF8.GetString(bytes), version, code, out var problem);
+        if (track is null) Debug.Log($"Ghost: {Path.GetFileName(path)} is passed over ({problem})");
+        return track;
     }
 
     /// <summary>Writes the ghost through a temporary file, so a killed game leaves the old best whole.</summary>

@@ -108,7 +108,7 @@ public class PlayerSettingsTests
     [InlineData("""{"keys": {"Fire": "300"}, "effectsVolume": 0.5}""", "keys.Fire")]
     [InlineData("""{"keys": {"Fire": "Banana"}, "effectsVolume": 0.5}""", "keys.Fire")]
     [InlineData("""{"keys": [], "effectsVolume": 0.5}""", "keys")]
-    [InlineData("""{"effectsVolume": 0.5, "effectsVolume": 0.1, "musicVolume": -0.1}""", "musicVolume")]
+    [InlineData("""{"musicVolume": -0.1, "effectsVolume": 0.5}""", "musicVolume")]
     public void A_hostile_value_falls_back_with_one_line(string json, string name)
     {
         var dir = Directory.CreateTempSubdirectory("ss-settings-").FullName;
@@ -120,12 +120,31 @@ public class PlayerSettingsTests
             var lines = Debug.CapturedEntries().Where(e => e.message.StartsWith("Settings:", StringComparison.Ordinal)).ToList();
             Assert.Single(lines);
             Assert.Contains(name, lines[0].message);
-            // A repeated name counts once, its first value; the good value beside the bad one holds.
+            // The good value beside the bad one holds.
             Assert.Equal(0.5f, PlayerSettings.effectsVolume, 3);
             Assert.Equal(PlayerSettings.DefaultVolume, PlayerSettings.musicVolume);
             Assert.Equal(PlayerSettings.DefaultInterfaceScale, PlayerSettings.interfaceScale);
             Assert.True(PlayerSettings.ghost);
             Assert.Equal(KeyCode.Space, PlayerSettings.Key(RunKey.Fire));
+        }
+        finally
+        {
+            ProcessStatics.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_name_given_twice_keeps_its_last_value_and_says_so_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("ss-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, PlayerSettings.FileName), """{"effectsVolume": 0.1, "effectsVolume": 0.5}""");
+            Debug.ClearCapture();
+            PlayerSettings.Load(dir);
+            Assert.Single(Debug.CapturedEntries(), e => e.message.StartsWith("Settings:", StringComparison.Ordinal));
+            Assert.Equal(0.5f, PlayerSettings.effectsVolume, 3);
         }
         finally
         {
