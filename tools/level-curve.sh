@@ -13,9 +13,11 @@ runs="${RUNS:-$(mktemp)}"
 jobs=()
 for level in $levels; do for seed in $seeds; do jobs+=("level:$level $seed 300"); done; done
 [ -n "${NO_ENDLESS:-}" ] || for seed in $seeds; do jobs+=("endless $seed 180"); done
+parts="$(mktemp -d)"
 run() {
   set -- $1
   local data; data="$(mktemp -d)"
+  # Each run keeps its line in a file of its own: lines written by parallel runs into one file can run together.
   dotnet "$dll" --headless --start "$1" --autoplay --seed "$2" --seconds "$3" --data-dir "$data" --report - 2>/dev/null \
     | python3 -c '
 import json, sys
@@ -23,11 +25,13 @@ s = json.load(sys.stdin)["state"]
 keys = ["outcome", "outcomeSeconds", "medianRopeInterval", "freeFlightShare", "highestCharacterY", "umbrellaFastestFall",
         "bestDistance", "remainingTime", "coinsCollected", "ropesCreated", "failReason", "character"]
 print(json.dumps(dict(run=sys.argv[1], seed=int(sys.argv[2]), **{k: s.get(k) for k in keys})))
-' "$1" "$2"
+' "$1" "$2" > "$parts/$1-$2.json"
   rm -rf "$data"
 }
-export -f run; export dll
-printf '%s\n' "${jobs[@]}" | xargs -P "${JOBS:-3}" -I{} bash -c 'run "{}"' > "$runs"
+export -f run; export dll parts
+printf '%s\n' "${jobs[@]}" | xargs -P "${JOBS:-3}" -I{} bash -c 'run "{}"'
+cat "$parts"/*.json > "$runs"
+rm -rf "$parts"
 python3 - "$runs" src/Game/scene/GameScene.Interface.Levels.cs <<'PY'
 import json, re, sys, statistics as st
 runs = [json.loads(l) for l in open(sys.argv[1]) if l.strip()]

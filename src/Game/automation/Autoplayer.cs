@@ -89,11 +89,17 @@ public sealed partial class Autoplayer
             return null;
         }
 
-        // Hanging frozen at the start, or flying free: bite as soon as there is somewhere safe to bite; while the
-        // flight still comes to such a roof, wait for it, and only then take whatever keeps the swing highest.
+        // Hanging frozen at the start, or flying free: bite where it is safe to bite, unless the flight comes a moment
+        // later to a better catch (a rope caught far ahead goes slack and the jolt takes the swing away; caught
+        // with the anchor nearly above, it keeps it); while the flight still comes to a safe roof, wait for it,
+        // and only then take whatever keeps the swing highest.
         _stillSince = -1f;
         Vector2 moving = frozen ? Vector2.zero : v;
-        if (Best(gm, cam, c, moving, attached: true, out var p)) return Tap(cam, p, now);
+        if (Best(gm, cam, c, moving, attached: true, out var p))
+        {
+            if (!frozen && BetterLater(gm, cam, c, v, _bestValue + WaitGain)) return null;
+            return Tap(cam, p, now);
+        }
         if (!frozen && FlightReaches(gm, cam, gm.player.transform.position, v, c.x)) return null;
         if (!Best(gm, cam, c, moving, attached: false, out p)) return null;
         return Tap(cam, p, now);
@@ -160,6 +166,29 @@ public sealed partial class Autoplayer
             var pv = v + new Vector2(0f, -Gravity * t);
             if (p.y < LowestSwing + 1f) return false;
             if (Best(gm, cam, p, pv, attached: true, out var anchor, p - c, margin) && anchor.x >= beyondX) return true;
+        }
+        return false;
+    }
+
+    /// <summary>What the anchor the last <see cref="Best"/> found is worth, comparable along a flight.</summary>
+    private float _bestValue;
+
+    /// <summary>How much more (in metres of the score) a later catch of the same flight must be worth to wait for it.</summary>
+    private const float WaitGain = 0.5f;
+
+    /// <summary>
+    /// Whether, flying on from <paramref name="c"/> at <paramref name="v"/>, the hand comes within the next
+    /// moments to a point where some anchor is worth more than <paramref name="worth"/>: a rope caught with the
+    /// anchor nearly above keeps the swing, one caught far ahead goes slack and jolts.
+    /// </summary>
+    private bool BetterLater(GameManager gm, Camera cam, Vector2 c, Vector2 v, float worth)
+    {
+        for (float t = FlightStep; t <= FlightLook; t += FlightStep)
+        {
+            var p = c + v * t + new Vector2(0f, -0.5f * Gravity * t * t);
+            var pv = v + new Vector2(0f, -Gravity * t);
+            if (p.y < LowestSwing + 1f) return false;
+            if (Best(gm, cam, p, pv, attached: true, out _, p - c) && _bestValue > worth) return true;
         }
         return false;
     }
@@ -245,6 +274,9 @@ public sealed partial class Autoplayer
             }
         }
         if (!found && rescued && !attached) { best = rescue; found = true; }
+        // The same worth in terms that hold from one moment of a flight to the next: the height the swing keeps
+        // above the ground and how far on the anchor is, rather than how far from here.
+        _bestValue = bestScore + c1.y + ProgressWeight * c.x;
         return found;
     }
 

@@ -21,8 +21,9 @@ public class BotRunTests
 
     /// <summary>
     /// Every level, played to the end by the bot with the first character: won, in a time that is neither a hop
-    /// nor a grind (a quarter of a minute to two and a half from the first rope), the character on screen and off
-    /// the street all the way, the rope whole. The seconds leave the run room past the bot's usual time.
+    /// nor a grind (a quarter of a minute to two and a half from the first rope, a new rope every few seconds, not
+    /// minutes of hanging while the swing builds), the character on screen and off the street all the way, the
+    /// rope whole. The seconds leave the run room past the bot's usual time.
     /// </summary>
     [Theory]
     [InlineData(1, 40)]
@@ -41,10 +42,10 @@ public class BotRunTests
     [InlineData(14, 120)]
     [InlineData(15, 70)]
     [InlineData(16, 50)]
-    [InlineData(17, 160)]
-    [InlineData(18, 130)]
+    [InlineData(17, 170)]
+    [InlineData(18, 100)]
     [InlineData(19, 140)]
-    [InlineData(20, 150)]
+    [InlineData(20, 190)]
     public void TheBotWinsEveryLevelInAQuarterMinuteToTwoAndAHalf(int level, int seconds)
     {
         using var run = new GameRun();
@@ -56,6 +57,7 @@ public class BotRunTests
         Assert.Equal("complete", (string)s["outcome"]!);
         double won = (double)s["outcomeSeconds"]!;
         Assert.InRange(won, 15, 150);
+        Assert.True((double)s["medianRopeInterval"]! < 3, $"a rope every {s["medianRopeInterval"]} s");
         Assert.True((double)s["characterInViewFraction"]! >= 0.98, $"in view {s["characterInViewFraction"]}");
         Assert.True((double)s["lowestCharacterY"]! > GameManager.BuildingBaseY, $"down to {s["lowestCharacterY"]}");
         Assert.True((double)s["longestRopeLink"]! < 1f, $"a link of {s["longestRopeLink"]}");
