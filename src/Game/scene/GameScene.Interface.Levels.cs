@@ -23,7 +23,7 @@ internal static class LevelTargets
         (Target_Type.Distance, 170, 0, 0),
         (Target_Type.Distance_Time, 180, 78, 0),
         (Target_Type.Time_Coin, 0, 32, 7),
-        (Target_Type.Distance_Time_Coin, 200, 52, 5),
+        (Target_Type.Distance_Time_Coin, 180, 38, 5),
         (Target_Type.Distance, 200, 0, 0),
         (Target_Type.Distance_Time, 210, 120, 0),
         (Target_Type.Time, 0, 75, 0),
