@@ -40,7 +40,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public RaylibGraphics(string? fontPath = null)
     {
-        _fontPath = fontPath ?? FontLocator.Find();
+        _fontPath = fontPath ?? FontLocator.FindAny();
         _codepoints = new int[255 - 32 + 1 + 2];
         int k = 0;
         for (int c = 32; c <= 255; c++) _codepoints[k++] = c;
