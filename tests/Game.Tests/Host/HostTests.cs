@@ -38,6 +38,8 @@ public class HostTests
             r.Remove("startup");
             r.Remove("frameMsPerMinute");
             r.Remove("managedMBPerMinute");
+            r.Remove("rssMBPerMinute");
+            r.Remove("worstFrame");
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());
