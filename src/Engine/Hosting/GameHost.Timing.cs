@@ -22,7 +22,7 @@ public sealed partial class GameHost
     private readonly FrameHistogram _minuteMs = MsHistogram();
     private readonly List<double> _frameMsPerMinute = new();
     private readonly List<double> _managedMBPerMinute = new(), _rssMBPerMinute = new();
-    private int _minute, _lastMemoryMinute = -1;
+    private int _minute, _lastMemoryMinute = -1, _lastCollectionMinute;
     private double _sceneBuildMs;
     private double _toFirstFrameMs = -1;
     private double _firstFrameMs;
@@ -90,6 +90,20 @@ public sealed partial class GameHost
             _managedMBPerMinute.Add(Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
             _rssMBPerMinute.Add(Math.Round(Environment.WorkingSet / (1024.0 * 1024.0), 1));
         }
+    }
+
+    /// <summary>
+    /// A steady frame allocates a few dozen bytes, so the young generation would take an hour and more to fill,
+    /// and until its first collection the heap and the process's memory climb by what all that time allocated
+    /// (about 20 MB), then stay there. One young collection a minute of game time, timed as part of its frame,
+    /// keeps them flat from the first minutes on; with so little alive in it, it costs a fraction of a millisecond.
+    /// </summary>
+    private void CollectYoungOnceAMinute()
+    {
+        int minute = (int)(Runtime.time.unscaledTime / 60.0);
+        if (minute == _lastCollectionMinute) return;
+        _lastCollectionMinute = minute;
+        if (minute > 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     private static double SinceProcessStartMs()

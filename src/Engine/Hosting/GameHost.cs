@@ -103,6 +103,7 @@ public sealed partial class GameHost : IDisposable
         var before = FrameCounters.Now();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.RunFrame(realDelta, graphics, input);
+        CollectYoungOnceAMinute();
         long t1 = Stopwatch.GetTimestamp();
         Runtime.allocationSampler?.EndFrame();
         NoteFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, FrameCounters.Now() - before, realDelta, graphics);
