@@ -88,6 +88,9 @@ public sealed class EngineRuntime : IDisposable
     internal const int FramePhaseCount = (int)FramePhase.SceneLoadAndPrefs + 1;
     private long _stageMark;
 
+    /// <summary>Of the last frame's Draw stage, the ticks the graphics driver took, and of those the uploads.</summary>
+    internal long driverTicks, uploadTicks;
+
     /// <summary>Ends a stage of the frame: its time, and its bytes when the sampler is on.</summary>
     private void Mark(FramePhase phase)
     {
@@ -145,6 +148,8 @@ public sealed class EngineRuntime : IDisposable
         render.Draw(graphics);
         ui.Draw(graphics);
         graphics.EndFrame();
+        driverTicks = graphics.DriverTicks;
+        uploadTicks = graphics.UploadTicks;
         Mark(FramePhase.Draw);
 
         DestroyPending();

@@ -19,6 +19,9 @@ public sealed partial class GameHost
     private readonly FrameHistogram _frameMs = MsHistogram();
     private readonly FrameHistogram _allocAll = BytesHistogram(), _allocSteady = BytesHistogram();
     private readonly FrameHistogram _windowFrameMs = MsHistogram();
+    // In a window: the engine's frame without the graphics driver's part, and that part.
+    private readonly FrameHistogram _engineOwnMs = MsHistogram(), _driverMs = MsHistogram();
+    private double _uploadMsTotal;
     private readonly FrameHistogram _minuteMs = MsHistogram();
     private readonly List<double> _frameMsPerMinute = new();
     private readonly List<double> _managedMBPerMinute = new(), _rssMBPerMinute = new();
@@ -27,11 +30,13 @@ public sealed partial class GameHost
     private double _toFirstFrameMs = -1;
     private double _firstFrameMs;
     private double _previousFrameMs;
+    private readonly FrameLog? _frameLog = FrameLog.FromEnvironment();
 
     // The worst engine frame after the first second, and the worst frame as shown in a window.
     private int _worstFrame = -1;
     private double _worstMs, _worstGameSeconds;
     private FrameCounters _worstCounters;
+    private double _worstDriverMs, _worstUploadMs;
     private readonly long[] _worstStageTicks = new long[EngineRuntime.FramePhaseCount];
     private int _worstShownFrame = -1;
     private double _worstShownMs, _worstShownEngineMs;
@@ -46,6 +51,13 @@ public sealed partial class GameHost
     {
         int index = _frames++;
         _frameMs.Add(ms);
+        double driverMs = Runtime.driverTicks * 1000.0 / Stopwatch.Frequency, uploadMs = Runtime.uploadTicks * 1000.0 / Stopwatch.Frequency;
+        if (graphics is not NullGraphics)
+        {
+            _engineOwnMs.Add(Math.Max(0, ms - driverMs));
+            _driverMs.Add(driverMs);
+            _uploadMsTotal += uploadMs;
+        }
         _allocAll.Add(counters.Bytes);
         if (index >= WarmUpFrames) _allocSteady.Add(counters.Bytes);
         if (_toFirstFrameMs < 0)
@@ -59,6 +71,7 @@ public sealed partial class GameHost
             _worstMs = ms;
             _worstGameSeconds = Runtime.time.unscaledTime;
             _worstCounters = counters;
+            (_worstDriverMs, _worstUploadMs) = (driverMs, uploadMs);
             Array.Copy(Runtime.stageTicks, _worstStageTicks, _worstStageTicks.Length);
         }
         // A window's real delta is the time from the previous frame's start to this one's: the previous frame
@@ -71,6 +84,7 @@ public sealed partial class GameHost
                 (_worstShownFrame, _worstShownMs, _worstShownEngineMs) = (index - 1, shown, _previousFrameMs);
         }
         _previousFrameMs = ms;
+        _frameLog?.Write(index, Runtime.time.unscaledTime, ms, graphics is NullGraphics ? 0 : realDelta * 1000.0, Runtime.stageTicks, driverMs, uploadMs, counters);
 
         double gameTime = Runtime.time.unscaledTime;
         int minute = (int)(gameTime / 60.0 - 1e-6);
@@ -149,6 +163,11 @@ public sealed partial class GameHost
         // it over), and what is left to the rasteriser, the swap and the wait for the display.
         window["engineShare"] = p50 > 0 ? Round(Math.Min(1.0, engine50 / p50)) : 0;
         window["rasteriserAndSwapShare"] = p50 > 0 ? Round(Math.Max(0.0, 1.0 - engine50 / p50)) : 0;
+        // The engine's frame (frameMs) split in two: its own work, and the time inside the graphics driver (the
+        // batches handed over, where a software rasteriser also waits for the frame before, and the uploads).
+        window["engineOwnMs"] = Percentiles(_engineOwnMs);
+        window["driverMs"] = Percentiles(_driverMs);
+        window["uploadMsTotal"] = Round(_uploadMsTotal);
         if (_worstShownFrame >= 0)
             window["worst"] = new JsonObject
             {
@@ -172,6 +191,8 @@ public sealed partial class GameHost
             ["gameSeconds"] = Math.Round(_worstGameSeconds, 3),
             ["ms"] = Round(_worstMs),
             ["stagesMs"] = stages,
+            ["driverMs"] = Round(_worstDriverMs),
+            ["uploadMs"] = Round(_worstUploadMs),
             ["garbageCollections"] = c.Collections,
             ["jitCompiledMethods"] = c.JitMethods,
             ["jitMs"] = Round(c.JitMs),

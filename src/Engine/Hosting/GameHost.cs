@@ -191,6 +191,7 @@ public sealed partial class GameHost : IDisposable
     public void Dispose()
     {
         Runtime.allocationSampler?.Dispose();
+        _frameLog?.Dispose();
         Runtime.Dispose();
     }
 

@@ -69,13 +69,23 @@ public class FrameFiguresTests
 
     private sealed class WindowLike : IGraphics
     {
-        public void BeginFrame(int width, int height, Color clear) { }
+        /// <summary>How long each frame's hand-over to the (pretend) driver takes, in milliseconds.</summary>
+        public int driverMs;
+        public long DriverTicks { get; private set; }
+
+        public void BeginFrame(int width, int height, Color clear) => DriverTicks = 0;
         public void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint) { }
         public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
         public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }
-        public void EndFrame() { }
+        public void EndFrame()
+        {
+            if (driverMs == 0) return;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Thread.Sleep(driverMs);
+            DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
     }
 
     private static JsonObject Run(int frames, Func<int, float> delta, IGraphics graphics, params (int at, int ms)[] stalls)
@@ -129,5 +139,19 @@ public class FrameFiguresTests
         Assert.Equal(99, (int)w["worst"]!["frame"]!);
         Assert.InRange((double)w["worst"]!["ms"]!, 89, 91);
         Assert.InRange((double)w["p95"]!, 39, 41);
+    }
+
+    /// <summary>
+    /// The engine's frame in a window is split into its own work and the driver's part (where a software rasteriser
+    /// waits for the frame before): a slow driver shows as driver time, not as the engine's.
+    /// </summary>
+    [Fact]
+    public void A_slow_driver_counts_as_the_drivers_time_not_the_engines()
+    {
+        var r = Run(90, _ => 1f / 60f, new WindowLike { driverMs = 6 });
+        var w = r["windowFrameMs"]!;
+        Assert.True((double)r["frameMs"]!["p50"]! >= 5.5, r["frameMs"]!.ToJsonString());
+        Assert.True((double)w["driverMs"]!["p50"]! >= 5.5, w.ToJsonString());
+        Assert.True((double)w["engineOwnMs"]!["p50"]! < 2, w.ToJsonString());
     }
 }
