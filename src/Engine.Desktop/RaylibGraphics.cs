@@ -79,11 +79,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture);
         RColor c = ToRaylib(tint);
-        // A full batch is handed to the driver here.
+        // A full batch, or the batch's last free draw call taken by a change of texture, is handed to the driver here.
         long t0 = Stopwatch.GetTimestamp();
         Rlgl.CheckRenderBatchLimit(4);
-        InDriver(t0);
         Rlgl.SetTexture(id);
+        InDriver(t0);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0f, 0f, 1f);
@@ -93,15 +93,20 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.TexCoord2f(uv1.x, uv1.y); Rlgl.Vertex2f(p1.x, _height - p1.y);
         Rlgl.TexCoord2f(uv2.x, uv2.y); Rlgl.Vertex2f(p2.x, _height - p2.y);
         Rlgl.End();
+        long t1 = Stopwatch.GetTimestamp();
         Rlgl.SetTexture(0);
+        InDriver(t1);
     }
 
     public void DrawText(string text, Vector2 topLeft, float size, EColor color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
         var font = FontFor(size, out float spacing);
+        // Raylib lays the glyphs out and batches them, each a change of texture that may hand the batch over.
+        long t0 = Stopwatch.GetTimestamp();
         fixed (byte* s = Utf8(text))
             Raylib.DrawTextEx(font, (sbyte*)s, new System.Numerics.Vector2(topLeft.x, _height - topLeft.y), size, spacing, ToRaylib(color));
+        InDriver(t0);
     }
 
     public Vector2 MeasureText(string text, float size)
