@@ -32,6 +32,9 @@ version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Game/Game.csproj)
 publish() { # project rid folder
   local how=(-p:PublishReadyToRun=true)
   if [ "$2" = linux-x64 ] && [ $r2r_everywhere = 0 ]; then how=(-p:PublishAot=true); fi
+  # A player's Windows start opens the game's window alone, without a console beside it (the log is in the data
+  # folder; `dotnet run` keeps the console for the command line).
+  if [ "$1" = src/Game/Game.csproj ] && [ "${2%%-*}" = win ]; then how+=(-p:WindowsGui=true); fi
   rm -rf "$3"
   dotnet publish "$1" -c Release -r "$2" --self-contained "${how[@]}" -o "$3" -nologo -clp:ErrorsOnly
   # Symbols stay with the developers.
