@@ -5,7 +5,8 @@
 #   tools/publish-release.sh [--out DIR] [--r2r] [RID ...]      RIDs: linux-x64 win-x64 osx-arm64 (the default: all three)
 #
 # linux-x64 is compiled ahead of time to one native executable (Native AOT: the quickest start); win-x64 and
-# osx-arm64 are ReadyToRun builds, since Native AOT links with the target system's own tool chain. --r2r makes
+# osx-arm64 are composite ReadyToRun builds (the game and the runtime precompiled into one image), since Native AOT
+# links with the target system's own tool chain. --r2r makes
 # linux-x64 a ReadyToRun build too (to compare the two). Beside each release, dist/hello-RID is bench/Hello
 # published the same way: the bare .NET start the game's start-up is measured against (bench/README.md).
 set -euo pipefail
@@ -30,7 +31,7 @@ out="$(cd "$out" && pwd)"
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Game/Game.csproj)
 
 publish() { # project rid folder
-  local how=(-p:PublishReadyToRun=true)
+  local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
   if [ "$2" = linux-x64 ] && [ $r2r_everywhere = 0 ]; then how=(-p:PublishAot=true); fi
   # A player's Windows start opens the game's window alone, without a console beside it (the log is in the data
   # folder; `dotnet run` keeps the console for the command line).
