@@ -6,9 +6,9 @@
 #
 # linux-x64 is compiled ahead of time to one native executable (Native AOT: the quickest start); win-x64 and
 # osx-arm64 are composite ReadyToRun builds (the game and the runtime precompiled into one image), since Native AOT
-# links with the target system's own tool chain. --r2r makes
-# linux-x64 a ReadyToRun build too (to compare the two). Beside each release, dist/hello-RID is bench/Hello
-# published the same way: the bare .NET start the game's start-up is measured against (bench/README.md).
+# links with the target system's own tool chain. --r2r makes linux-x64 a ReadyToRun build too (to compare the two).
+# Beside each release, dist/hello-RID is bench/Hello published the same way: the bare .NET start the game's
+# start-up is measured against (bench/README.md).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
