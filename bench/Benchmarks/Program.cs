@@ -21,8 +21,8 @@ public static class Program
     {
         var rope = new RopeBenchmarks();
         rope.Setup();
-        Time("rope bare", 2000, () => rope.BareEnableAndJoin40());
-        Time("rope ours", 2000, () => rope.BuildAndTakeApart40());
+        Time("rope bare", 2000, () => rope.BareEnableAndJoin());
+        Time("rope ours", 2000, () => rope.BuildAndTakeApart());
         rope.Cleanup();
         var render = new RenderBenchmarks();
         render.Setup();
@@ -41,8 +41,8 @@ public static class Program
             // ROPE_SIDE=ours or bare: that side alone, ten times as long, for a profile of one side.
             var side = Environment.GetEnvironmentVariable("ROPE_SIDE");
             int rounds = side is "ours" or "bare" ? 200000 : 20000;
-            if (side != "ours") Time("rope bare", rounds, () => rope.BareEnableAndJoin40());
-            if (side != "bare") Time("rope ours", rounds, () => rope.BuildAndTakeApart40());
+            if (side != "ours") Time("rope bare", rounds, () => rope.BareEnableAndJoin());
+            if (side != "bare") Time("rope ours", rounds, () => rope.BuildAndTakeApart());
             rope.Cleanup();
         }
         else
@@ -62,7 +62,7 @@ public static class Program
     {
         var rope = new RopeBenchmarks();
         rope.Setup();
-        for (int i = 0; i < 5000; i++) { rope.BareEnableAndJoin40(); rope.BuildAndTakeApart40(); }
+        for (int i = 0; i < 5000; i++) { rope.BareEnableAndJoin(); rope.BuildAndTakeApart(); }
         double bare = double.MaxValue, ours = double.MaxValue;
         double bareBuild = double.MaxValue, oursBuild = double.MaxValue, bareApart = double.MaxValue, oursApart = double.MaxValue;
         for (int round = 0; round < 15; round++)

@@ -9,17 +9,21 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace SkylineSwing.Benchmarks;
 
 /// <summary>
-/// A 40-segment rope from a warm pool, as a tap pays for it: the builder lays it out, its joints go into the
-/// physics world (what the next step would do first), and it is taken apart again, every segment back to the
-/// pool. The baseline is the bare floor of the same work in Aether alone: 40 idle bodies placed and enabled,
-/// one contact search for them, 39 revolute joints and the two end ties created, then removed and the bodies
-/// disabled. Nothing else: no scene, no components, no lists walked. A steady loop, so the pool is as warm as
-/// in play; no physics step.
+/// A rope of the length a tap makes in play (13 to 16 segments) from a warm pool, as a tap pays for it: the
+/// builder lays it out, its joints go into the physics world (what the next step would do first), and it is
+/// taken apart again, every segment back to the pool. The baseline is the bare floor of the same work in Aether
+/// alone, done the way our rope does it: its bodies kept from rope to rope, placed and enabled, one contact
+/// search for them, new revolute joints between them and the two end ties made through Aether's public API and
+/// added, then removed and the bodies disabled. Nothing else: no scene, no components, no lists walked. A steady
+/// loop, so the pool is as warm as in play; no physics step.
 /// </summary>
 [MemoryDiagnoser]
 public class RopeBenchmarks
 {
-    private const int Segments = 40;
+    /// <summary>Segments of the rope: the shortest and the longest a tap on a building makes in play.</summary>
+    [Params(13, 16)]
+    public int Segments { get; set; } = 16;
+
     private EngineRuntime _rt = null!;
     private GameObject _chain = null!;
     private Transform _a = null!, _b = null!;
@@ -28,8 +32,8 @@ public class RopeBenchmarks
 
     private World _bare = null!;
     private Body _bareA = null!, _bareB = null!;
-    private readonly Body[] _bareSegments = new Body[Segments];
-    private readonly Joint[] _bareJoints = new Joint[Segments + 1];
+    private Body[] _bareSegments = null!;
+    private Joint[] _bareJoints = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -54,16 +58,22 @@ public class RopeBenchmarks
         _b.position = new Vector3(_spacing * (Segments - 0.5f), 0f, 0f);
         _rope = new Rope2D();
         _rope.Initialize(_chain, RuntimeRope.SegmentPoolSize);
-        for (int i = 0; i < 20; i++) BuildAndTakeApart40();
+        for (int i = 0; i < 20; i++) BuildAndTakeApart();
         if (_rope.ropePool!.pooledObjects.Count != RuntimeRope.SegmentPoolSize)
             throw new InvalidOperationException("the warm pool grew: the benchmark would time fresh copies");
+        int laid = OursBuild();
+        OursTakeApart();
+        if (laid != Segments)
+            throw new InvalidOperationException($"our rope has {laid} segments, the bare one {Segments}: the two would not do the same work");
 
         SetupBare();
-        for (int i = 0; i < 20; i++) BareEnableAndJoin40();
+        for (int i = 0; i < 20; i++) BareEnableAndJoin();
     }
 
     private void SetupBare()
     {
+        _bareSegments = new Body[Segments];
+        _bareJoints = new Joint[Segments + 1];
         _bare = new World(new AVec(0f, -9.81f));
         _bare.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         _bare.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
@@ -83,15 +93,15 @@ public class RopeBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _rt.Dispose();
 
-    [Benchmark(Baseline = true, Description = "bare Aether: enable 40, join 39 + 2 ties")]
-    public int BareEnableAndJoin40()
+    [Benchmark(Baseline = true, Description = "bare Aether: enable the bodies, new joints + 2 ties")]
+    public int BareEnableAndJoin()
     {
         BareBuild();
         BareTakeApart();
         return Segments;
     }
 
-    /// <summary>The bare floor's first half: the 40 bodies placed and enabled, one contact search, the joints made.</summary>
+    /// <summary>The bare floor's first half: the kept bodies placed and enabled, one contact search, new joints made and added.</summary>
     public void BareBuild()
     {
         float step = _spacing * (Segments - 0.5f) / (Segments - 1);
@@ -104,7 +114,7 @@ public class RopeBenchmarks
             body.AngularVelocity = 0f;
             body.Enabled = true;
         }
-        // One contact search for the 40 new proxies, as the next step makes (and as play needs: without it the
+        // One contact search for the new proxies, as the next step makes (and as play needs: without it the
         // broad phase's move buffer grows with every rope and each disable scans all of it).
         var last = _bareSegments[Segments - 1].Position;
         _bareSegments[Segments - 1].SetTransform(ref last, 0f);
@@ -129,8 +139,8 @@ public class RopeBenchmarks
         for (int i = 0; i < Segments; i++) _bareSegments[i].Enabled = false;
     }
 
-    [Benchmark(Description = "our rope: build 40, joints in, take apart")]
-    public int BuildAndTakeApart40()
+    [Benchmark(Description = "our rope: build, joints in, take apart")]
+    public int BuildAndTakeApart()
     {
         int n = OursBuild();
         OursTakeApart();

@@ -48,7 +48,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly DesktopOptions _options;
     private string? _screenshotRequest;
     private bool _open;
-    private bool _focused = true, _minimized;
+    private bool _focused = true, _minimized, _hidden;
     private int _qualityVersion = -1;
 
     public RaylibGraphics Graphics { get; }
@@ -80,6 +80,10 @@ public sealed class DesktopWindow : IDisposable
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         flags |= QualityFlags();
+        // A windowed start opens the window hidden and shows it with its first frame drawn: the first frame
+        // uploads every texture the menu shows and the driver warms up on it, which the player need not watch.
+        bool hideUntilDrawn = !options.Fullscreen;
+        if (hideUntilDrawn) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -91,6 +95,7 @@ public sealed class DesktopWindow : IDisposable
         window._qualityVersion = QualitySettings.version;
         window._windowedWidth = options.Width;
         window._windowedHeight = options.Height;
+        window._hidden = hideUntilDrawn;
         if (options.Fullscreen) window.SetFullscreen(true);
         return window;
     }
@@ -157,6 +162,11 @@ public sealed class DesktopWindow : IDisposable
             }
             Raylib.EndDrawing();
             FramesPresented++;
+            if (_hidden)
+            {
+                _hidden = false;
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
             if (!keepGoing) break;
             if (_minimized) System.Threading.Thread.Sleep(50);
         }
@@ -176,10 +186,14 @@ public sealed class DesktopWindow : IDisposable
             rt.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             rt.screen.fullScreen = IsFullscreen;
         }
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; if (_options.ForwardFocus) rt?.SetFocus(focused); }
-        bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; if (_options.ForwardFocus) rt?.SetPaused(minimized); }
+        // Until it is shown the window has no focus to give or lose.
+        if (!_hidden)
+        {
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != _focused) { _focused = focused; if (_options.ForwardFocus) rt?.SetFocus(focused); }
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != _minimized) { _minimized = minimized; if (_options.ForwardFocus) rt?.SetPaused(minimized); }
+        }
         if (_qualityVersion != QualitySettings.version)
         {
             _qualityVersion = QualitySettings.version;

@@ -4,9 +4,30 @@ using System.IO;
 
 namespace SkylineSwing.Engine.Desktop;
 
-/// <summary>Finds a TrueType/OpenType font file on the machine through fontconfig.</summary>
+/// <summary>
+/// Finds a TrueType/OpenType font file on the machine: through fontconfig where there is one (Linux), else the
+/// bold sans-serif fonts Windows and macOS install with the system.
+/// </summary>
 internal static class FontLocator
 {
+    private static readonly string[] SystemFonts =
+    [
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    /// <summary>The fontconfig match, else the first system font that is there, else null.</summary>
+    public static string? FindAny()
+    {
+        if (Find() is { } matched) return matched;
+        if (OperatingSystem.IsLinux()) return null;
+        foreach (var path in SystemFonts)
+            if (File.Exists(path)) return path;
+        return null;
+    }
+
     /// <summary>
     /// The file fontconfig picks for <paramref name="pattern"/>, or null when fontconfig is missing, slow, or
     /// names something that is not a readable font file. Run without a shell: the pattern is one argument.

@@ -91,6 +91,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return _nextHandle;
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (_open) DataFor(clip);
+    }
+
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Text;
 using Raylib_cs;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using EColor = SkylineSwing.Engine.Color;
 using ETexture = SkylineSwing.Engine.Texture2D;
 using RColor = Raylib_cs.Color;
@@ -40,7 +41,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public RaylibGraphics(string? fontPath = null)
     {
-        _fontPath = fontPath ?? FontLocator.Find();
+        _fontPath = fontPath ?? FontLocator.FindAny();
         _codepoints = new int[255 - 32 + 1 + 2];
         int k = 0;
         for (int c = 32; c <= 255; c++) _codepoints[k++] = c;
@@ -56,8 +57,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Textures currently on the GPU.</summary>
     public int UploadedTextureCount => _textures.Count;
 
+    public long DriverTicks => _driverTicks;
+    public long UploadTicks => _uploadTicks;
+    private long _driverTicks, _uploadTicks;
+
+    /// <summary>Adds the time since <paramref name="start"/> to the frame's driver time.</summary>
+    private void InDriver(long start) => _driverTicks += Stopwatch.GetTimestamp() - start;
+
     public void BeginFrame(int width, int height, EColor clear)
     {
+        _driverTicks = _uploadTicks = 0;
         _width = width;
         _height = height;
         _clips.Clear();
@@ -70,8 +79,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture);
         RColor c = ToRaylib(tint);
+        // A full batch, or the batch's last free draw call taken by a change of texture, is handed to the driver here.
+        long t0 = Stopwatch.GetTimestamp();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
+        InDriver(t0);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0f, 0f, 1f);
@@ -81,15 +93,20 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.TexCoord2f(uv1.x, uv1.y); Rlgl.Vertex2f(p1.x, _height - p1.y);
         Rlgl.TexCoord2f(uv2.x, uv2.y); Rlgl.Vertex2f(p2.x, _height - p2.y);
         Rlgl.End();
+        long t1 = Stopwatch.GetTimestamp();
         Rlgl.SetTexture(0);
+        InDriver(t1);
     }
 
     public void DrawText(string text, Vector2 topLeft, float size, EColor color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
         var font = FontFor(size, out float spacing);
+        // Raylib lays the glyphs out and batches them, each a change of texture that may hand the batch over.
+        long t0 = Stopwatch.GetTimestamp();
         fixed (byte* s = Utf8(text))
             Raylib.DrawTextEx(font, (sbyte*)s, new System.Numerics.Vector2(topLeft.x, _height - topLeft.y), size, spacing, ToRaylib(color));
+        InDriver(t0);
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -120,21 +137,31 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (_clips.Count == 0) return;
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else Raylib.EndScissorMode();
+        else
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.EndScissorMode();
+            InDriver(t0);
+        }
     }
 
     private void ApplyClip(Rect r)
     {
         int x = (int)MathF.Floor(r.xMin), w = (int)MathF.Ceiling(r.xMax) - x;
         int top = (int)MathF.Floor(_height - r.yMax), h = (int)MathF.Ceiling(_height - r.yMin) - top;
+        // A change of clip hands the batch so far to the driver.
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginScissorMode(x, top, Math.Max(0, w), Math.Max(0, h));
+        InDriver(t0);
     }
 
     /// <summary>Sends the batched quads to the GPU; presenting is the window's job.</summary>
     public void EndFrame()
     {
+        long t0 = Stopwatch.GetTimestamp();
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
+        InDriver(t0);
     }
 
     // ---- textures ----
@@ -147,6 +174,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return up.texture.Id;
         }
         var pixels = t.pixels;
+        long t0 = Stopwatch.GetTimestamp();
         fixed (byte* p = pixels)
         {
             if (up.texture.Id != 0 && up.texture.Width == t.width && up.texture.Height == t.height && up.texture.Mipmaps <= 1)
@@ -164,6 +192,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         up.version = t.version;
         ApplySampling(ref up, t);
         _textures[t.id] = up;
+        long took = Stopwatch.GetTimestamp() - t0;
+        _uploadTicks += took;
+        _driverTicks += took;
         return up.texture.Id;
     }
 
@@ -207,6 +238,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (_fonts[i] is { } cached) return cached;
         var atlas = _preparing[i]?.GetAwaiter().GetResult();
         _preparing[i] = null;
+        long t0 = Stopwatch.GetTimestamp();
         Font f = atlas?.ToFont() ?? default;
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
@@ -215,6 +247,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             f = Raylib.GetFontDefault();
         }
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        // The glyphs' texture goes up with the size's first text: an upload like any texture's.
+        long took = Stopwatch.GetTimestamp() - t0;
+        _uploadTicks += took;
+        _driverTicks += took;
         _fonts[i] = f;
         return f;
     }

@@ -17,6 +17,8 @@ internal static class JitWarmup
     public static void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        // A native build was compiled ahead of time: there is nothing left to compile.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         // The scene's builders and the art first (they run first), then everything else of both assemblies.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Prepare(typeof(GameScene).Assembly, preferFirst: "SkylineSwing.Game.GameScene"), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Prepare(typeof(Engine.GameObject).Assembly, preferFirst: "SkylineSwing.Engine.GameObject"), null);

@@ -24,6 +24,12 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
+    /// <summary>
+    /// Asks the sound device for its copy of the clip ahead of the first play: the running game's audio hands one
+    /// queued clip a frame to the device, so a clip queued while the menu is up plays without a stall later.
+    /// </summary>
+    public void LoadAudioData() => EngineRuntime.TryCurrent?.audio.PrepareSoon(this);
+
     public static AudioClip Create(string name, float[] interleavedSamples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleavedSamples);

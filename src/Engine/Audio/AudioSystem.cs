@@ -247,6 +247,14 @@ internal sealed class AudioSystem : IDisposable
 
     // ---- frame ----
 
+    private readonly Queue<AudioClip> _toPrepare = new();
+
+    /// <summary>Queues the clip for the device to prepare (see <see cref="AudioClip.LoadAudioData"/>).</summary>
+    internal void PrepareSoon(AudioClip clip)
+    {
+        if (_device is not null) _toPrepare.Enqueue(clip);
+    }
+
     /// <summary>Retires voices that have finished on the audio clock; allocates nothing.</summary>
     internal void Update()
     {
@@ -264,7 +272,12 @@ internal sealed class AudioSystem : IDisposable
             RemoveOneShotAt(i);
         }
         if (_device is null) return;
-        try { _device.Update(); }
+        try
+        {
+            _device.Update();
+            // One clip a frame, so preparing them ahead never makes a frame of its own long.
+            if (_toPrepare.TryDequeue(out var clip)) _device.Prepare(clip);
+        }
         catch (Exception e) { DeviceFailed(e); }
     }
 

@@ -24,4 +24,10 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>Holds a voice where it is, or lets it go on. Devices that cannot pause ignore it.</summary>
     void SetPaused(int voice, bool paused) { }
+
+    /// <summary>
+    /// Makes the device's own copy of the clip ahead of its first play (on the main thread), so that play starts at
+    /// once. A device that needs none ignores it.
+    /// </summary>
+    void Prepare(AudioClip clip) { }
 }

@@ -95,15 +95,33 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Adds up each stage's allocation when a run asks for it (see <see cref="AllocationSampler"/>); null otherwise.</summary>
     internal AllocationSampler? allocationSampler;
 
+    /// <summary>How long each stage of the last frame took, in stopwatch ticks, by <see cref="FramePhase"/>.</summary>
+    internal readonly long[] stageTicks = new long[FramePhaseCount];
+    internal const int FramePhaseCount = (int)FramePhase.SceneLoadAndPrefs + 1;
+    private long _stageMark;
+
+    /// <summary>Of the last frame's Draw stage, the ticks the graphics driver took, and of those the uploads.</summary>
+    internal long driverTicks, uploadTicks;
+
+    /// <summary>Ends a stage of the frame: its time, and its bytes when the sampler is on.</summary>
+    private void Mark(FramePhase phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        stageTicks[(int)phase] = now - _stageMark;
+        _stageMark = now;
+        allocationSampler?.Mark(phase);
+    }
+
     /// <summary>Runs one frame in the documented order (see <see cref="Behaviour"/>).</summary>
     public void RunFrame(float realDelta, IGraphics graphics, IInputSource? inputSource)
     {
+        _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
         time.BeginFrame(realDelta);
         input.BeginFrame(inputSource, time.unscaledDeltaTime);
         MainThread.Drain(_reportQueued ??= e => ReportException(e, null));
-        allocationSampler?.Mark(FramePhase.Input);
+        Mark(FramePhase.Input);
         behaviours.RunStarts();
-        allocationSampler?.Mark(FramePhase.Starts);
+        Mark(FramePhase.Starts);
 
         // The physics runs ahead of the frame's time by less than one step, and interpolating bodies are drawn
         // between their last two step poses at the frame's time: frames and steps need not line up (a 144 Hz
@@ -123,32 +141,34 @@ public sealed class EngineRuntime : IDisposable
             physics2D.DeliverContacts();
         }
         physics2D.ShowBetweenSteps((float)(1.0 - (time.fixedTime - time.time) / fdt));
-        allocationSampler?.Mark(FramePhase.FixedSteps);
+        Mark(FramePhase.FixedSteps);
 
         ui.ProcessPointer();
         behaviours.RunUpdate();
-        allocationSampler?.Mark(FramePhase.Update);
+        Mark(FramePhase.Update);
         scheduler.RunDueInvokes();
         scheduler.RunCoroutines();
-        allocationSampler?.Mark(FramePhase.InvokesAndCoroutines);
+        Mark(FramePhase.InvokesAndCoroutines);
         animation.Update(time.deltaTime);
-        allocationSampler?.Mark(FramePhase.Animators);
+        Mark(FramePhase.Animators);
         behaviours.RunLateUpdate();
-        allocationSampler?.Mark(FramePhase.LateUpdate);
+        Mark(FramePhase.LateUpdate);
         audio.Update();
-        allocationSampler?.Mark(FramePhase.Audio);
+        Mark(FramePhase.Audio);
 
         graphics.BeginFrame(screen.width, screen.height, render.ClearColor);
         render.Draw(graphics);
         ui.Draw(graphics);
         graphics.EndFrame();
-        allocationSampler?.Mark(FramePhase.Draw);
+        driverTicks = graphics.DriverTicks;
+        uploadTicks = graphics.UploadTicks;
+        Mark(FramePhase.Draw);
 
         DestroyPending();
-        allocationSampler?.Mark(FramePhase.Destroys);
+        Mark(FramePhase.Destroys);
         scenes.ProcessPendingLoad();
         prefs.FlushIfDirty();
-        allocationSampler?.Mark(FramePhase.SceneLoadAndPrefs);
+        Mark(FramePhase.SceneLoadAndPrefs);
         time.frameCount++;
     }
 

@@ -20,12 +20,8 @@ public sealed partial class GameHost : IDisposable
     private readonly CompositeInput _input;
     private readonly ScriptRunner? _script;
     private readonly Stopwatch _wall = new();
-    private readonly List<float> _frameMs = new(1 << 16);
-    private readonly List<long> _frameAlloc = new(1 << 16);
-    private readonly List<float> _frameGameTime = new(1 << 16);
     private readonly string _firstScene;
-    private readonly List<double> _managedMBPerMinute = new();
-    private int _lastMemoryMinute = -1;
+    private int _frames;
     private bool _started;
 
     public HostOptions Options { get; }
@@ -42,7 +38,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Set when the run stopped for a reason that fails it (an exception under --strict).</summary>
     public int ExitCode { get; private set; }
 
-    public int Frames => _frameMs.Count;
+    public int Frames => _frames;
 
     /// <summary>
     /// Set from a signal handler (SIGTERM, Ctrl+C): the run ends after the frame going on, as a quit would, so its
@@ -113,24 +109,15 @@ public sealed partial class GameHost : IDisposable
         _input.Delta = realDelta;
 
         int exceptionsBefore = Runtime.ExceptionCount;
-        Runtime.allocationSampler?.BeginFrame(_frameMs.Count);
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.allocationSampler?.BeginFrame(_frames);
+        var before = FrameCounters.Now();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.RunFrame(realDelta, graphics, input);
+        CollectYoungOnceAMinute();
         long t1 = Stopwatch.GetTimestamp();
         Runtime.allocationSampler?.EndFrame();
-        _frameAlloc.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
-        _frameMs.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
-        NoteFrameTiming(realDelta, graphics);
+        NoteFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, FrameCounters.Now() - before, realDelta, graphics);
         NoteGcPause();
-        _frameGameTime.Add((float)Runtime.time.unscaledTime);
-        int minute = (int)(Runtime.time.unscaledTime / 60.0);
-        if (minute != _lastMemoryMinute)
-        {
-            // Once a minute of game time: the managed heap after the minute, to show that a long run stays flat.
-            _lastMemoryMinute = minute;
-            _managedMBPerMinute.Add(Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
-        }
 
         if (Options.Strict && Runtime.ExceptionCount > exceptionsBefore) { ExitCode = 1; return false; }
         if (Runtime.application.quitRequested || stopRequested)
@@ -138,7 +125,7 @@ public sealed partial class GameHost : IDisposable
             if (Runtime.application.quitExitCode != 0 && ExitCode == 0) ExitCode = Runtime.application.quitExitCode;
             return false;
         }
-        if (Options.Frames is { } maxFrames && _frameMs.Count >= maxFrames) return false;
+        if (Options.Frames is { } maxFrames && _frames >= maxFrames) return false;
         if (Options.Seconds is { } maxSeconds && Runtime.time.unscaledTime >= maxSeconds - 1e-6) return false;
         if (_player is { Finished: true }) return false;
         return true;
@@ -170,7 +157,7 @@ public sealed partial class GameHost : IDisposable
     {
         var report = new JsonObject
         {
-            ["frames"] = _frameMs.Count,
+            ["frames"] = _frames,
             ["gameSeconds"] = Math.Round(Runtime.time.unscaledTime, 4),
             ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
             ["exceptions"] = new JsonObject
@@ -178,14 +165,8 @@ public sealed partial class GameHost : IDisposable
                 ["count"] = Runtime.ExceptionCount,
                 ["first"] = ToArray(Runtime.FirstExceptions),
             },
-            ["frameMs"] = new JsonObject
-            {
-                ["p50"] = Round(Percentile(_frameMs, 0.50)),
-                ["p95"] = Round(Percentile(_frameMs, 0.95)),
-                ["p99"] = Round(Percentile(_frameMs, 0.99)),
-                ["max"] = Round(Percentile(_frameMs, 1.0)),
-            },
-            ["allocatedBytesPerFrame"] = MedianSteady(_frameAlloc),
+            ["frameMs"] = Percentiles(_frameMs),
+            ["allocatedBytesPerFrame"] = (long)Math.Round(SteadyAlloc.Percentile(0.5)),
             ["inputDevice"] = new JsonObject
             {
                 ["pointer"] = Input.PressCount(InputDevice.Pointer),
@@ -201,14 +182,7 @@ public sealed partial class GameHost : IDisposable
             var (raised, stored, waiting, dropped) = Runtime.mobile.Figures();
             report["analytics"] = new JsonObject { ["raised"] = raised, ["stored"] = stored, ["waiting"] = waiting, ["dropped"] = dropped };
         }
-        var perMinute = MedianPerMinute(_frameMs, _frameGameTime);
-        var minutes = new JsonArray();
-        foreach (var m in perMinute) minutes.Add(Round(m));
-        report["frameMsPerMinute"] = minutes;
-        var memory = new JsonArray();
-        foreach (var m in _managedMBPerMinute) memory.Add(m);
-        report["managedMBPerMinute"] = memory;
-        if (perMinute.Count >= 2 && perMinute[0] > 0) report["frameMsGrowth"] = Round(perMinute[^1] / perMinute[0]);
+        AddPerMinute(report);
         var state = new JsonObject();
         try { ReportState?.Invoke(state); }
         catch (Exception e) { state["error"] = e.Message; }
@@ -244,62 +218,17 @@ public sealed partial class GameHost : IDisposable
     private static JsonArray ToArray(IReadOnlyList<string> items)
     {
         var a = new JsonArray();
-        foreach (var s in items) a.Add(s);
+        foreach (var s in items) a.Add(JsonValue.Create(s));
         return a;
     }
 
     private static double Round(double v) => Math.Round(v, 3);
 
-    internal static double Percentile(List<float> values, double q)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int idx = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
-    }
-
-    /// <summary>
-    /// The median frame cost of each minute of game time (a last, partial minute counts when it has at least
-    /// ten seconds), so a cost that grows with the length of a run shows as a rising row.
-    /// </summary>
-    internal static List<double> MedianPerMinute(List<float> frameMs, List<float> gameTime)
-    {
-        var result = new List<double>();
-        var bucket = new List<float>();
-        int minute = 0;
-        for (int i = 0; i < frameMs.Count; i++)
-        {
-            int m = (int)(gameTime[i] / 60f - 1e-6f);
-            if (m != minute && bucket.Count > 0)
-            {
-                result.Add(Percentile(bucket, 0.5));
-                bucket.Clear();
-            }
-            minute = m;
-            bucket.Add(frameMs[i]);
-        }
-        if (bucket.Count > 0 && (result.Count == 0 || bucket.Count >= 600)) result.Add(Percentile(bucket, 0.5));
-        return result;
-    }
-
-    /// <summary>The frames left out as warm-up: the first second, when a run is long enough to spare it.</summary>
-    private static int SteadySkip(int frames) => frames > 120 ? 60 : 0;
-
-    /// <summary>Median allocation of the frames after warm-up (the first second builds caches).</summary>
-    private static long MedianSteady(List<long> values)
-    {
-        if (values.Count == 0) return 0;
-        int skip = SteadySkip(values.Count);
-        var arr = values.GetRange(skip, values.Count - skip).ToArray();
-        Array.Sort(arr);
-        return arr[arr.Length / 2];
-    }
-
     public void Dispose()
     {
         _recorder?.Dispose();
         Runtime.allocationSampler?.Dispose();
+        _frameLog?.Dispose();
         Runtime.Dispose();
     }
 

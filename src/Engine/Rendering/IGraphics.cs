@@ -42,6 +42,15 @@ public interface IGraphics
 
     /// <summary>Finishes the frame (and presents it, for a window).</summary>
     void EndFrame();
+
+    /// <summary>
+    /// Stopwatch ticks of the frame so far spent in the graphics driver: handing batched geometry over (where a
+    /// software rasteriser also waits for the frame before) and uploading textures. Zero for a backend with no driver.
+    /// </summary>
+    long DriverTicks => 0;
+
+    /// <summary>Of <see cref="DriverTicks"/>, the ticks spent uploading textures (a texture's first use, or a changed one).</summary>
+    long UploadTicks => 0;
 }
 
 /// <summary>A quad in screen pixels as <see cref="IGraphics.DrawQuad"/> takes it.</summary>

@@ -73,6 +73,12 @@ public static partial class GameScene
         sound.menu_music = GameSounds.MenuMusic;
         sound.gamePlay_music = GameSounds.GamePlayMusic;
         ctx.soundManager = sound;
+        // The sound device gets its copy of every clip while the menu is up (one a frame), so the first rope, coin
+        // or power-up of a run sounds without a stall.
+        foreach (var clip in new[] { sound.gamePlay_music, sound.createRopeSound, sound.destroyRopeSound, sound.coinSound,
+                     sound.powerUpSound, sound.deathSound, sound.menSound, sound.womenSound, sound.ironTouchSound,
+                     sound.carBreakSound, sound.carHornSound_1, sound.carHornSound_2, sound.airCraftSound })
+            clip?.LoadAudioData();
 
         new GameObject("Prefrences").AddComponent<Prefrences>();
         var watch = new GameObject("RunWatch");

@@ -266,4 +266,26 @@ public class AudioSourceTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// Clips queued ahead reach the device one a frame, in order, so the queue never makes a frame long; a device
+    /// that fails at it is dropped as at any other call, and the game goes on silent.
+    /// </summary>
+    [Fact]
+    public void ClipsQueuedAheadReachTheDeviceOneAFrameAndAFailureGoesSilent()
+    {
+        using var e = new DeviceEngine();
+        var clips = Enumerable.Range(0, 3).Select(i => Clip(0.05f + i * 0.01f)).ToArray();
+        foreach (var c in clips) c.LoadAudioData();
+        e.Step();
+        Assert.Equal(new[] { clips[0] }, e.Device.prepared);
+        e.Step(5);
+        Assert.Equal(clips, e.Device.prepared);
+
+        using var failing = new DeviceEngine(new FakeAudioDevice { throwOnPrepare = true });
+        clips[0].LoadAudioData();
+        failing.Step(2);
+        Assert.False(failing.Runtime.audio.hasDevice);
+        Assert.Single(Debug.CapturedEntries(), l => l.message.StartsWith("audio:", StringComparison.Ordinal));
+    }
 }

@@ -39,6 +39,13 @@ public sealed class FakeAudioDevice : IAudioDevice
     public void SetPitch(int voice, float pitch) => voices[voice].pitch = pitch;
     public void SetPaused(int voice, bool paused) => voices[voice].paused = paused;
     public void Update() => updates++;
+    public readonly List<AudioClip> prepared = new();
+    public bool throwOnPrepare;
+    public void Prepare(AudioClip clip)
+    {
+        if (throwOnPrepare) throw new InvalidOperationException("device unplugged");
+        prepared.Add(clip);
+    }
     public void Dispose() => disposed = true;
 
     public int Sounding

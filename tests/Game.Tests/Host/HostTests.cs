@@ -41,6 +41,8 @@ public class HostTests
             r.Remove("gcCollections");
             r.Remove("gcMaxPauseMs");
             r.Remove("analytics"); // the services open off the frame: when a short run ends they may be in or not
+            r.Remove("rssMBPerMinute");
+            r.Remove("worstFrame");
             return r.ToJsonString();
         }
         Assert.Equal(Stable(), Stable());

@@ -157,7 +157,7 @@ public static class HouseAdArt
     }
 
     /// <summary>Paints a texture over the creative, scaled, alpha-blended, optionally tinted.</summary>
-    private static void Blit(Painter p, Texture2D src, float x, float y, float scale, Color? tint = null)
+    internal static void Blit(Painter p, Texture2D src, float x, float y, float scale, Color? tint = null)
     {
         var dst = p.Texture;
         int w = (int)(src.width * scale), h = (int)(src.height * scale);

@@ -135,6 +135,15 @@ public sealed class Painter
     private static void Blend(Span<byte> px, int i, Color c, float a)
     {
         if (a <= 0f) return;
+        if (a == 1f)
+        {
+            // Fully covered by an opaque colour (most of any shape's inside): what the blend below comes to.
+            px[i] = ToByte(c.r);
+            px[i + 1] = ToByte(c.g);
+            px[i + 2] = ToByte(c.b);
+            px[i + 3] = 255;
+            return;
+        }
         float da = px[i + 3] / 255f;
         float oa = a + da * (1f - a);
         if (oa <= 0f) return;
