@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using System;
 using SkylineSwing.Engine;
 using Xunit;
@@ -90,5 +92,24 @@ public class CardLayoutTests
         }
         float la = L(a), lb = L(b);
         return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    [Fact]
+    public void After_the_last_level_retry_and_menu_close_up_where_next_was()
+    {
+        using var w = FrontEndWorld.Menu(unlocked: 20);
+        w.Script("click ShowModeSelectionPanel\nclick playBtnClicked_mainMenu\nclick select\nwait 0.2");
+        // The panel opens on the page of the newest level.
+        w.Script("click Canvas/level_panel/rect/scrolRect/content/20\nwait 0.4\nclick tapToPlayBtn\nwait 3.3");
+        Assert.Equal(20, GameManager.current_level);
+        w.Ui.completeFunctionCall();
+        w.Seconds(2.2f);
+        Assert.Contains("complete_panel", w.Panels);
+        Assert.False(w.Shown(GameObject.Find("Canvas/complete_panel/card/retry")), "no NEXT after the last level");
+        var card = ((RectTransform)GameObject.Find("Canvas/complete_panel/card")!.transform).GetScreenRect();
+        var retry = ((RectTransform)GameObject.Find("Canvas/complete_panel/card/retryBtnClicked_fail")!.transform).GetScreenRect();
+        var menu = ((RectTransform)GameObject.Find("Canvas/complete_panel/card/mainMenu")!.transform).GetScreenRect();
+        Assert.True(menu.xMin - retry.xMax < retry.width, $"a gap of {menu.xMin - retry.xMax} px between retry and menu");
+        Assert.Equal(card.center.x, (retry.center.x + menu.center.x) / 2f, 1);
     }
 }

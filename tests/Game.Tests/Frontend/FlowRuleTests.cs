@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using System;
 using SkylineSwing.Engine;
 using Xunit;
@@ -259,5 +261,46 @@ public class FlowRuleTests
         w.Seconds(GameSounds.Applause.length + 0.2f);
         Assert.False(w.Ui.clapAudio.activeSelf);
         Assert.NotNull(w.Ui.gamePlay_panel!.GetComponent<AudioSource>()!.clip);
+    }
+
+    [Theory]
+    [InlineData(false, "level_panel")]
+    [InlineData(true, "character_panel")]
+    public void The_back_key_on_the_briefing_goes_back_to_where_the_run_was_chosen(bool endless, string panel)
+    {
+        using var w = FrontEndWorld.Menu();
+        w.Script(endless
+            ? "click ShowModeSelectionPanel\nclick playBtnClicked_mainMenuEndless\nclick select\nwait 0.4"
+            : "click ShowModeSelectionPanel\nclick playBtnClicked_mainMenu\nclick select\nclick Canvas/level_panel/rect/scrolRect/content/2\nwait 0.4");
+        Assert.Contains("target_Panel", w.Panels);
+        w.Script("key escape");
+        Assert.DoesNotContain("target_Panel", w.Panels);
+        Assert.Contains(panel, w.Panels);
+        Assert.Contains("mainMenu_panel", w.Panels);
+        // And on from there as before: the level panel's back key leads to the character panel.
+        if (!endless)
+        {
+            w.Script("key escape");
+            Assert.Contains("character_panel", w.Panels);
+        }
+    }
+
+    [Theory]
+    [InlineData("shopBtnClicked_mainMenu", "Canvas/mainMenu_panel/commingSoon")]
+    [InlineData("shareBtnClicked_mainMenu", "Canvas/shareToast")]
+    public void A_menu_note_sits_clear_of_the_buttons_and_the_back_key_only_closes_it(string button, string note)
+    {
+        using var w = FrontEndWorld.Menu();
+        w.Script($"click {button}");
+        var toast = GameObject.Find(note)!;
+        Assert.True(w.Shown(toast));
+        var r = ((RectTransform)toast.transform).GetScreenRect();
+        foreach (var s in w.Ui.GetComponentsInChildren<Selectable>(false))
+            Assert.False(HouseAdScreen.Overlap(r, ((RectTransform)s.transform).GetScreenRect()), $"the note lies over {s.gameObject.name}");
+        w.Script("key escape");
+        Assert.False(w.Shown(toast));
+        Assert.DoesNotContain("quit_panel", w.Panels);
+        w.Script("key escape");
+        Assert.Contains("quit_panel", w.Panels);
     }
 }

@@ -1,3 +1,4 @@
+using System.Linq;
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -36,6 +37,14 @@ public sealed class FrontEndWorld : IDisposable
     public UI_Manager Ui => UI_Manager.instance;
     public GameManager Gm => GameManager.instance;
     public GameObject Body => Gm.getPlayerBody()!;
+
+    /// <summary>The main menu of a player past the tutorial, with this many coins and levels open.</summary>
+    public static FrontEndWorld Menu(int coins = 0, int unlocked = 3)
+        => new(p => { p.SetInt("isTutorial", 1); p.SetInt("unlock_level", unlocked); p.SetInt("coins", coins); });
+
+    /// <summary>The texts a player sees under <paramref name="root"/> now.</summary>
+    public static IEnumerable<string> ShownTexts(GameObject root)
+        => root.GetComponentsInChildren<Engine.Text>(false).Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text);
 
     public void Step(int frames = 1)
     {

@@ -1,6 +1,8 @@
+using System.Collections.Generic;
 using System.Linq;
 using SkylineSwing.Engine;
 using Xunit;
+using UiText = SkylineSwing.Engine.Text;
 
 namespace SkylineSwing.Game.Tests.Frontend;
 
@@ -144,5 +146,32 @@ public class ModeTests
         Assert.True(GameManager.isTarget_time);
         Assert.True(w.Ui.timerObject!.activeSelf);
         Assert.InRange(GameManager.remainingTime, 29f, 30f);
+    }
+
+    [Fact]
+    public void The_mode_panel_shows_one_coin_figure_and_a_purchase_brings_it_up_to_date()
+    {
+        using var w = FrontEndWorld.Menu(coins: 100);
+        w.Script("click ShowModeSelectionPanel\nwait 0.2\nclick buyClockBonus\nwait 0.1");
+        Assert.Equal(50, PlayerPrefs.GetInt("coins"));
+        var figures = FrontEndWorld.ShownTexts(w.Ui.ModeSelectionPanel!).Where(t => t.All(char.IsDigit)).ToList();
+        Assert.Equal(new[] { "50" }, figures);
+    }
+
+    [Theory]
+    [InlineData(0, false, null)]
+    [InlineData(1, false, "BEAT THE CLOCK: WIN WITHIN <color=yellow>30</color> SECONDS")]
+    [InlineData(2, true, "A SPRINT: THE RUN ENDS IN <color=yellow>60</color> SECONDS")]
+    public void A_timed_mode_tells_its_clock_on_the_briefing(int mode, bool endless, string? line)
+    {
+        using var w = FrontEndWorld.Menu();
+        GameManager.modeTypeIndex = mode;
+        // Level 2 has no clock of its own; endless has none either.
+        w.Script(endless
+            ? "click ShowModeSelectionPanel\nclick playBtnClicked_mainMenuEndless\nclick select\nwait 0.4"
+            : "click ShowModeSelectionPanel\nclick playBtnClicked_mainMenu\nclick select\nclick Canvas/level_panel/rect/scrolRect/content/2\nwait 0.4");
+        var clock = GameObject.Find("Canvas/target_Panel/modeClockTxt");
+        Assert.Equal(line is not null, w.Shown(clock));
+        if (line is not null) Assert.Equal(line, clock!.GetComponent<UiText>()!.text);
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using SkylineSwing.Engine;
 using Xunit;
 
@@ -114,5 +116,21 @@ public class PagingTests
         var pager = w.Ui.level_panel!.GetComponent<EA_ScrollRectController>()!;
         Assert.Equal(page == 0, pager.nextButton!.gameObject.activeSelf);
         Assert.Equal(page == 1, pager.previousButton!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Locked_levels_show_their_numbers_and_the_pages_their_dots()
+    {
+        using var w = FrontEndWorld.Menu(unlocked: 3);
+        w.Script("click ShowModeSelectionPanel\nclick playBtnClicked_mainMenu\nclick select\nwait 0.2");
+        var five = GameObject.Find("Canvas/level_panel/rect/scrolRect/content/5")!;
+        Assert.True(w.Shown(five.transform.Find("lock")!.gameObject));
+        Assert.Contains("5", FrontEndWorld.ShownTexts(five));
+        Color Dot(int page) => GameObject.Find($"Canvas/level_panel/pageDots/page{page}")!.GetComponent<Image>()!.color;
+        Assert.NotEqual(Dot(1), Dot(2));
+        var first = Dot(1);
+        w.Script("click nextLevelPage\nwait 1.2");
+        Assert.Equal(first, Dot(2));
+        Assert.NotEqual(first, Dot(1));
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using SkylineSwing.Engine;
 using Xunit;
 
@@ -156,5 +158,36 @@ public class ReviveTests
         w.Script("click threeTwoOneClickedAfterRewarded");
         Assert.False(w.Ui.threeTwoOne_panel.activeSelf);
         Assert.Equal(RigidbodyType2D.Dynamic, w.Body.GetComponent<Rigidbody2D>()!.bodyType);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_endless_second_chance_starts_the_run_again_without_a_fail_card()
+    {
+        using var w = FrontEndWorld.Menu();
+        w.EnterEndlessByMenus();
+        w.Ui.failFunctionCall();
+        w.Step();
+        Assert.True(w.Shown(GameObject.Find("Canvas/Rewarded_panel/Endless")));
+        Assert.False(w.Shown(GameObject.Find("Canvas/Rewarded_panel/card")), "one form at a time");
+        w.Script("key escape");
+        Assert.DoesNotContain("fail_panel", w.Panels);
+        Assert.DoesNotContain("Rewarded_panel", w.Panels);
+        Assert.Contains("target_Panel", w.Panels);
+        Assert.DoesNotContain(FrontEndWorld.ShownTexts(w.Ui.gameObject), t => t.Contains("100000"));
+    }
+
+    [Fact]
+    public void The_countdown_after_a_revive_goes_on_by_itself_and_asks_for_no_tap_to_continue()
+    {
+        using var w = FrontEndWorld.Menu(coins: 50);
+        w.Script("click ShowModeSelectionPanel\nclick playBtnClicked_mainMenu\nclick select\nclick Canvas/level_panel/rect/scrolRect/content/2\nwait 0.4\nclick tapToPlayBtn\nwait 3.3");
+        w.Ui.failFunctionCall();
+        w.Step();
+        w.Script("click Revive_at_coins\nwait 0.5");
+        Assert.Contains("threeTwoOne_panel", w.Panels);
+        Assert.DoesNotContain(FrontEndWorld.ShownTexts(w.Ui.threeTwoOne_panel!), t => t.Contains("CONTINUE"));
+        w.Seconds(3f);
+        Assert.DoesNotContain("threeTwoOne_panel", w.Panels);
+        Assert.Contains("GamePlay", w.Panels);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Linq;
 using SkylineSwing.Engine;
 using Xunit;
@@ -151,5 +152,42 @@ public class BreakableTests
         var other = w.Rope("rope 2");
         Wrench(w, other.segments[6], 0f, 2f, 0.1f);
         Assert.True(Breakable.breaksMade > before);
+    }
+
+    /// <summary>
+    /// Runs right from the start with D held throughout, jumps at the breakable rope 4 and keeps D held while
+    /// hanging, the swing that tears it. Returns the game times of the breaks.
+    /// </summary>
+    private static List<float> CatchRopeFourRunning(PlaygroundWorld w, float seconds, out bool caught)
+    {
+        var breaks = new List<float>();
+        caught = false;
+        w.StepSeconds(0.5f);
+        w.Input.KeyDown(KeyCode.D);
+        int seen = Breakable.breaksMade;
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            // At full speed, just short of the rope.
+            if (i == 168) w.Input.PressKey(KeyCode.Space);
+            w.Step();
+            caught |= w.Climber.onRope && w.Rack.RopeOf(RopeControl.collidedChain!)?.name == "rope 4";
+            for (; seen < Breakable.breaksMade; seen++) breaks.Add(Time.time);
+        }
+        w.Input.KeyUp(KeyCode.D);
+        w.Step();
+        return breaks;
+    }
+
+    [Fact]
+    public void A_rope_caught_running_snaps_at_most_once_in_a_fifth_of_a_second_and_the_fallen_piece_is_let_go()
+    {
+        using var w = new PlaygroundWorld();
+        var breaks = CatchRopeFourRunning(w, 5f, out bool caught);
+        Assert.True(caught, "the character never caught rope 4");
+        Assert.True(breaks.Count >= 1, "the swing never tore the rope");
+        for (int i = 1; i < breaks.Count; i++)
+            Assert.True(breaks[i] - breaks[i - 1] >= Breakable.RopeQuietTime - 1e-4f, $"snaps {breaks[i - 1]:0.000} and {breaks[i]:0.000}");
+        // Nothing holds the piece below the snap: the character is not left hanging on it.
+        Assert.False(w.Climber.onRope && !w.Climber.HangsFromTheTop());
     }
 }

@@ -1,3 +1,5 @@
+using SkylineSwing.Game.Tests.Services;
+using System.Collections.Generic;
 using System.IO;
 using SkylineSwing.Engine;
 using Xunit;
@@ -95,5 +97,45 @@ public class PlaygroundFlowTests
         try { Assert.Equal(GameApp.ExitUsage, run.Run("--start", value, "--frames", "1")); }
         finally { System.Console.SetError(old); }
         Assert.Contains("playground", err.ToString());
+    }
+
+    [Fact]
+    public void The_marker_over_the_character_can_be_seen()
+    {
+        var t = PlaygroundArt.Marker.texture;
+        int opaque = 0;
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+                if (t.GetPixel(x, y).a > 0.5f) opaque++;
+        Assert.True(opaque > t.width * t.height / 4, $"{opaque} opaque pixels of {t.width * t.height}");
+    }
+
+    [Fact]
+    public void The_menus_banner_does_not_follow_into_the_playground()
+    {
+        using var s = new ServicesWorld();
+        GameScenes.RegisterOthers();
+        var banners = new List<LocalBanner>();
+        s.Until(() => { s.Network.VisibleBanners(banners); return banners.Count > 0; }, "the menu's banner");
+        s.Script("click " + UI_Manager.PlaygroundButtonName);
+        s.Step(3);
+        Assert.True(Game.Playground.instance.Exists());
+        s.Network.VisibleBanners(banners);
+        Assert.Empty(banners);
+    }
+
+    [Fact]
+    public void A_recorded_playground_run_plays_back_as_recorded()
+    {
+        using var run = new GameRun();
+        string replay = run.OutsidePath("yard.replay");
+        string script = run.WriteFile("climb.txt", "wait 1.5\nhold d 0.42\nwait 0.05\nkey space\nwait 1\nhold w 0.9\n");
+        Assert.Equal(0, run.Run("--start", "playground", "--script", script, "--seconds", "4", "--record", replay));
+        Assert.Contains("run start playground", File.ReadAllText(replay));
+        var recorded = run.Report();
+        Assert.True((bool)recorded["state"]!["hang"]!["onRope"]!);
+        string played = Path.Combine(run.DataDir, "played.json");
+        Assert.Equal(0, GameApp.Run(new[] { "--headless", "--replay", replay, "--report", played }));
+        Assert.Null(GameHost.FirstDifference(recorded["state"], System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(played))!["state"], "state"));
     }
 }
