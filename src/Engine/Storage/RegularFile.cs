@@ -153,6 +153,23 @@ public static partial class RegularFile
         return Linux.Open(path, Linux.O_WRONLY | Linux.O_CREAT | Linux.O_TRUNC, 0b110_100_100);
     }
 
+    /// <summary>
+    /// Puts <paramref name="content"/> in place of the file at <paramref name="path"/> the way a kill or a power cut
+    /// cannot half-do: a temporary plain file beside it written and flushed, renamed over it, the folder flushed.
+    /// Throws an <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when it cannot.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> content)
+    {
+        string tmp = path + ".tmp";
+        using (var handle = OpenTruncated(tmp))
+        {
+            RandomAccess.Write(handle, content, 0);
+            RandomAccess.FlushToDisk(handle);
+        }
+        File.Move(tmp, path, overwrite: true);
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder) DurableFile.FlushDirectory(folder);
+    }
+
     /// <summary>As <see cref="OpenTruncated"/>, as a stream (read and write when <paramref name="read"/>).</summary>
     public static FileStream CreateStream(string path, bool read = false)
     {

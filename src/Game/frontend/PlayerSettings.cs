@@ -299,12 +299,7 @@ public static class PlayerSettings
                     return;
                 }
             }
-            try
-            {
-                string tmp = path + ".tmp";
-                File.WriteAllText(tmp, text);
-                File.Move(tmp, path, overwrite: true);
-            }
+            try { RegularFile.Replace(path, Encoding.UTF8.GetBytes(text)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Debug.LogWarning($"Settings: cannot write {path} ({OptionChecks.OneLine(e.Message)}); the change holds until the game closes");

@@ -249,8 +249,6 @@ public sealed class GhostTrack
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, ToText());
-        File.Move(tmp, path, overwrite: true);
+        RegularFile.Replace(path, Encoding.UTF8.GetBytes(ToText()));
     }
 }
