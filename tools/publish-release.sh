@@ -42,12 +42,49 @@ publish() { # project rid folder
   find "$3" -maxdepth 1 \( -name '*.pdb' -o -name '*.dbg' \) -delete
 }
 
+# The art a start paints, painted once here: every release carries it (art.pack beside the game), so a player's
+# start reads those pictures instead of painting them. It is painted by a plain build of the same code, through the
+# starts a player can make (the menus, every level, endless, the playground); a picture key painted two ways in
+# those runs fails the bake. A release that can run here is checked against it below.
+bake_art() { # pack
+  local game=src/Game/bin/Release/net10.0/skyline-swing.dll scratch
+  dotnet build src/Game/Game.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
+  rm -f "$1"
+  scratch=$(mktemp -d)
+  local starts=("" endless playground) n
+  for n in $(seq 1 20); do starts+=("level:$n"); done
+  for start in "${starts[@]}"; do
+    rm -rf "$scratch/data"
+    dotnet "$game" --headless --frames 10 --data-dir "$scratch/data" --bake-art "$1" ${start:+--start "$start"} >/dev/null 2>"$scratch/err" \
+      || { echo "error: painting the art pack (start '${start:-menu}') failed:" >&2; cat "$scratch/err" >&2; rm -rf "$scratch"; exit 1; }
+  done
+  rm -rf "$scratch"
+}
+
+# A release run here paints its art all the same and compares it with the pack; any difference fails the release.
+check_art() { # game
+  local scratch report differs
+  scratch=$(mktemp -d)
+  report="$scratch/report.json"
+  SKYLINE_ART_VERIFY=1 "$1" --headless --frames 10 --data-dir "$scratch/data" --report "$report" >/dev/null 2>&1 || true
+  differs=$(python3 -c 'import json,sys; a=json.load(open(sys.argv[1]))["state"]["artPack"]; print(a["differs"] if a["painted"] > 0 else "no pictures compared")' "$report" 2>/dev/null || echo "no report")
+  rm -rf "$scratch"
+  [ "$differs" = 0 ] || { echo "error: the release's art pack does not match its painting: $differs" >&2; exit 1; }
+}
+
+echo "== art pack"
+pack="$out/$(basename "$(mktemp -u)").art.pack"
+bake_art "$pack"
+echo "   $(du -h "$pack" | cut -f1), $(python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(4096); n=struct.unpack_from("<i",d,8)[0]; print(struct.unpack_from("<i",d,12+n)[0])' "$pack") pictures"
+
 for rid in "${rids[@]}"; do
   name="skyline-swing-$version-$rid"
   dir="$out/$name"
   echo "== $name"
   publish src/Game/Game.csproj "$rid" "$dir"
   publish bench/Hello/Hello.csproj "$rid" "$out/hello-$rid"
+  cp "$pack" "$dir/art.pack"
+  if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then check_art "$dir/skyline-swing"; fi
   rm -f "$out/$name.tar.gz" "$out/$name.zip"
   case "$rid" in
     linux-*)
@@ -62,3 +99,4 @@ for rid in "${rids[@]}"; do
   esac
   echo "   $dir ($(du -sh "$dir" | cut -f1)), archive $(ls "$out/$name".* | xargs -n1 basename)"
 done
+rm -f "$pack"

@@ -38,11 +38,12 @@ public static partial class GameApp
         var record = new Option<string?>("--record") { Description = "Write this run's replay to FILE (otherwise the data folder keeps the last few)", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay back, in the window or --headless, to the end it was recorded with", HelpName = "FILE" };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: the developer keys (L and J rewrite the unlocked level, K the coins)" };
+        var bakeArt = new Option<string?>("--bake-art") { Description = "Developer: add the art this run paints to FILE, the pre-painted art a release carries (tools/publish-release.sh)", HelpName = "FILE" };
 
         var root = new RootCommand("Skyline Swing: swing across an endless city on a rope.")
         {
             headless, frames, seconds, seed, dataDir, script, report, screenshot, size, fullscreen, strict, dumpScene, start, showPanel, autoplay, dev,
-            record, replay,
+            record, replay, bakeArt,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -67,6 +68,7 @@ public static partial class GameApp
             (screenshot, () => OptionChecks.WritableFile("--screenshot", parsed.GetValue(screenshot))),
             (start, () => parsed.GetValue(start) is var st && RunStart.Parse(st ?? "") is null ? $"--start must look like level:N with N from 1 to 20, endless or playground (got '{st}')" : null),
             (showPanel, () => string.IsNullOrWhiteSpace(parsed.GetValue(showPanel)) ? "--show-panel needs the name of an interface object" : null),
+            (bakeArt, () => OptionChecks.WritableFile("--bake-art", parsed.GetValue(bakeArt))),
         ];
         string? problem = OptionChecks.FirstProblem(parsed, checks);
         // The data folder passed its check (or is the default) by now, so its full name can be taken.
@@ -103,10 +105,21 @@ public static partial class GameApp
         };
         if (!options.Headless && parsed.GetValue(replay) is null)
             WindowHost.ApplyKeptDisplay(options, parsed.GetResult(size) is not null, parsed.GetValue(fullscreen));
+        if (parsed.GetValue(bakeArt) is { } bakePath) ArtPack.StartBaking(Path.GetFullPath(bakePath));
+        int rc;
         if (parsed.GetValue(replay) is { } replayPath)
-            return RunReplay(options, replayPath, parsed.GetResult(dataDir) is not null, parsed.GetValue(showPanel));
-        if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
-        return Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null, parsed.GetValue(showPanel), parsed.GetValue(autoplay));
+            rc = RunReplay(options, replayPath, parsed.GetResult(dataDir) is not null, parsed.GetValue(showPanel));
+        else
+        {
+            if (options.DumpScene && options.Frames is null && options.Seconds is null) options.Frames = 1;
+            rc = Run(options, parsed.GetValue(start) is { } sv ? RunStart.Parse(sv) : null, parsed.GetValue(showPanel), parsed.GetValue(autoplay));
+        }
+        if (ArtPack.FinishBaking() is { } bakeProblem)
+        {
+            Console.Error.WriteLine($"error: --bake-art: {bakeProblem}");
+            return ExitFailure;
+        }
+        return rc;
     }
 
     public static int Run(HostOptions options) => Run(options, null, null);
@@ -161,6 +174,8 @@ public static partial class GameApp
         host.ReportState = RunStart.FillReport;
         // The ghost comes from the data folder's best runs, which a replay's own folder does not have.
         host.ReplayUncheckedState.Add("ghost");
+        // Whether the art came painted depends on the install, not on the run.
+        host.ReplayUncheckedState.Add("artPack");
         var bot = autoplay ? new Autoplayer() : null;
         if (startLevel is { } level) host.BeforeFrame = h => { RunStart.EnterOnce(h, level); bot?.BeforeFrame(h); };
         else if (bot is not null) host.BeforeFrame = bot.BeforeFrame;

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json.Nodes;
 using SkylineSwing.Engine;
@@ -79,18 +80,25 @@ public static class BuiltGame
     }
 
     /// <summary>Starts the game with these arguments, its output redirected.</summary>
-    public static System.Diagnostics.Process Start(params string[] args)
+    public static System.Diagnostics.Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game with these arguments and these environment variables added, its output redirected.</summary>
+    public static System.Diagnostics.Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         return System.Diagnostics.Process.Start(psi)!;
     }
 
     /// <summary>Runs the game to its end: exit code, standard output and standard error.</summary>
-    public static (int code, string stdout, string stderr) Run(params string[] args)
+    public static (int code, string stdout, string stderr) Run(params string[] args) => Run(null, args);
+
+    /// <summary>Runs the game to its end with these environment variables added.</summary>
+    public static (int code, string stdout, string stderr) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(environment, args);
         var err = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
         Xunit.Assert.True(p.WaitForExit(120_000), "the game did not end");

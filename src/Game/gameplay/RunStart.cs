@@ -121,6 +121,9 @@ public static class RunStart
         var gm = GameManager.instance;
         state["bestDistance"] = gm.Exists() ? System.Math.Round(gm.lastValue, 3) : 0;
         RunReportState.Fill(state);
+        // Pictures of the process so far that came painted from the release's art pack, and those painted here.
+        var (fromPack, painted, differs) = ArtPack.Counts;
+        state["artPack"] = new JsonObject { ["fromPack"] = fromPack, ["painted"] = painted, ["differs"] = differs };
         var prefs = new JsonObject();
         foreach (var kv in PlayerPrefs.Snapshot()) prefs[kv.Key] = kv.Value;
         state["prefs"] = prefs;

@@ -8,17 +8,10 @@ namespace SkylineSwing.Game;
 public static class PlaygroundArt
 {
     public const float PixelsPerUnit = 40f;
-    private static readonly Dictionary<string, Sprite> Sprites = new();
+    private static readonly ArtCache Cache = new("playground");
     private static readonly Dictionary<string, AudioClip> Clips = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Sprites)
-        {
-            if (!Sprites.TryGetValue(key, out var s)) Sprites[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     private static AudioClip Clip(string key, Func<float[]> make)
     {

@@ -27,17 +27,9 @@ public static class CharacterArt
         _ => new(Color.FromHex(0xF6C9A0), Color.FromHex(0xE53935), Color.FromHex(0xA82424), Color.FromHex(0x2F5FB3), Color.FromHex(0x3A2A20), Color.FromHex(0x6B3B1E), Color.FromHex(0xFFD54A), 0),
     };
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("character");
 
-    public static Sprite Get(int character, Part part)
-    {
-        string key = character + "-" + part;
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = Paint(character, part);
-            return s;
-        }
-    }
+    public static Sprite Get(int character, Part part) => Cache.Get(character + "-" + part, () => Paint(character, part));
 
     private static Sprite Paint(int character, Part part)
     {

@@ -58,6 +58,10 @@ public sealed class Painter
     }
 
     private Batch? _batch;
+    /// <summary>The picture's key in the art pack, when it is made inside one (<see cref="ArtPack.Picture"/>).</summary>
+    private readonly string? _packKey;
+    /// <summary>The pixels come from the art pack: the steps drawn are not painted.</summary>
+    private readonly bool _fromPack;
 
     public Texture2D Texture { get; }
     public int W => Texture.width;
@@ -66,6 +70,8 @@ public sealed class Painter
     public Painter(int width, int height, string name)
     {
         Texture = new Texture2D(width, height) { name = name };
+        _packKey = ArtPack.NextKey();
+        if (_packKey is not null) _fromPack = ArtPack.TryFill(_packKey, Texture);
     }
 
     public Painter(Texture2D texture) { Texture = texture; }
@@ -92,6 +98,13 @@ public sealed class Painter
     /// <summary>The picture is drawn: its pixels are painted on a worker thread from here on.</summary>
     public Texture2D Finish()
     {
+        if (_packKey is { } key && !_fromPack)
+        {
+            // The painting's last step keeps or checks the picture, before anything else can change its pixels.
+            var texture = Texture;
+            if (ArtPack.Baking) texture.PaintLater(() => ArtPack.Keep(key, texture));
+            else if (ArtPack.Compares(key)) texture.PaintLater(() => ArtPack.Compare(key, texture));
+        }
         Texture.Apply();
         Texture.StartPainting();
         _batch = null;
@@ -100,6 +113,7 @@ public sealed class Painter
 
     private void Record(in Step step)
     {
+        if (_fromPack) return;
         if (_batch is { } open && open.TryAdd(step)) return;
         // The first step, or the steps so far were painted already (something read the pixels): a new batch,
         // which the texture paints after the one before.

@@ -7,16 +7,9 @@ namespace SkylineSwing.Game;
 /// <summary>Art of the things floating between the buildings: coins, power-up bubbles, the rocket, the plane, the glows.</summary>
 public static class PickupArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("pickup");
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     /// <summary>The interface's coin, at 0.8 units across in the world.</summary>
     public static Sprite Coin => Cached("coin", () =>

@@ -91,22 +91,14 @@ public static class PromoArt
 
     // The slots' own pictures are painted once a process, like the rest of the art: a scene is built again on
     // every restart.
-    private static Sprite? _iconStar, _iconTrophy, _banner;
-    private static readonly object Gate = new();
+    private static readonly ArtCache Cache = new("promo");
 
     /// <summary>The icon slots' own picture: "more games" in the game's orange.</summary>
-    public static Sprite HouseIcon(int which)
-    {
-        lock (Gate)
-            return which % 2 == 0
-                ? _iconStar ??= Sprite.FromTexture(Tile(UiArt.Orange, UiArt.OrangeDark, UiArt.Star, 256, "house-icon-star"))
-                : _iconTrophy ??= Sprite.FromTexture(Tile(UiArt.Purple, UiArt.PurpleDark, UiArt.Trophy, 256, "house-icon-trophy"));
-    }
+    public static Sprite HouseIcon(int which) => which % 2 == 0
+        ? Cache.Get("house-icon-star", () => Sprite.FromTexture(Tile(UiArt.Orange, UiArt.OrangeDark, UiArt.Star, 256, "house-icon-star")))
+        : Cache.Get("house-icon-trophy", () => Sprite.FromTexture(Tile(UiArt.Purple, UiArt.PurpleDark, UiArt.Trophy, 256, "house-icon-trophy")));
 
     /// <summary>The banner slot's own picture.</summary>
     public static Sprite HouseBanner()
-    {
-        lock (Gate)
-            return _banner ??= Sprite.FromTexture(Strip(UiArt.Blue, UiArt.BlueDark, new[] { UiArt.Star, UiArt.Rocket, UiArt.Trophy, UiArt.Star }, 728, 120, "house-banner"));
-    }
+        => Cache.Get("house-banner", () => Sprite.FromTexture(Strip(UiArt.Blue, UiArt.BlueDark, new[] { UiArt.Star, UiArt.Rocket, UiArt.Trophy, UiArt.Star }, 728, 120, "house-banner")));
 }

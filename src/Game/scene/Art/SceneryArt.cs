@@ -15,16 +15,9 @@ public static class SceneryArt
 
     public enum Backdrop { Beach, DryBeach, Mountain }
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("scenery");
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     /// <summary>The backdrop's layers, farthest first.</summary>
     public static Sprite[] Layers(Backdrop b) => b switch

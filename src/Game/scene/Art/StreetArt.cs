@@ -19,16 +19,9 @@ public static class StreetArt
 
     public const float ShopRowWidth = 10f, ShopRowHeight = 5f;
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("street");
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     private static readonly Color Outline = new(0.1f, 0.08f, 0.12f, 1f);
 

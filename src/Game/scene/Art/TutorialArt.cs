@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using SkylineSwing.Engine;
 
@@ -6,13 +7,9 @@ namespace SkylineSwing.Game;
 /// <summary>The tutorial's marks in the world: the ring over a tap zone and the flag on the start roof.</summary>
 public static class TutorialArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("tutorial");
 
-    private static Sprite Cached(string key, System.Func<Sprite> make)
-    {
-        if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-        return s;
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     /// <summary>A bright double ring, 2.2 units across: "your rope goes here".</summary>
     public static Sprite Ring => Cached("ring", () =>

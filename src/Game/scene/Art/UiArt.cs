@@ -10,7 +10,7 @@ namespace SkylineSwing.Game;
 /// </summary>
 public static class UiArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("ui");
 
     public static readonly Color Sky = Color.FromHex(0x4FB3F6);
     public static readonly Color Orange = Color.FromHex(0xFF9F1C);
@@ -24,14 +24,7 @@ public static class UiArt
     public static readonly Color Ink = Color.FromHex(0x2B2D42);
     public static readonly Color Gold = Color.FromHex(0xFFC83D);
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     /// <summary>A light rounded card with a soft shadow; nine-sliced with 56-pixel borders.</summary>
     public static Sprite Panel => Cached("panel", () =>

@@ -14,16 +14,9 @@ public static class WorldArt
     /// <summary>What stands on the roof; <see cref="Roof.Any"/> lets the seed pick a tank, an antenna or a cabin.</summary>
     public enum Roof { Any, Tank, Antenna, Cabin, Flat, Spire }
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly ArtCache Cache = new("world");
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.Get(key, make);
 
     private readonly record struct Style(Color wallBottom, Color wallTop, Color window, Color windowLit, Color trim, int windowW, int windowH, int gapX, int gapY, bool bands);
 
