@@ -121,10 +121,19 @@ internal sealed class BehaviourTypeInfo
     {
         var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(ExecutionOrderAttribute), true);
         executionOrder = attr?.Order ?? 0;
+        // The methods each class from the type up to Behaviour declares, read once: one query a class level instead
+        // of a search of the whole hierarchy per callback (reflection is slow in the native build).
+        var levels = new System.Collections.Generic.List<System.Reflection.MethodInfo[]>();
+        for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
+            levels.Add(c.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
+                | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly));
+        // True when the most derived method of that name overrides Behaviour's callback.
         bool Over(string n)
         {
-            var m = t.GetMethod(n, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+            foreach (var methods in levels)
+                foreach (var m in methods)
+                    if (m.Name == n) return m.GetBaseDefinition().DeclaringType == typeof(Behaviour);
+            return false;
         }
         hasAwake = Over("Awake"); hasOnEnable = Over("OnEnable"); hasStart = Over("Start");
         hasFixedUpdate = Over("FixedUpdate"); hasUpdate = Over("Update"); hasLateUpdate = Over("LateUpdate");

@@ -86,6 +86,7 @@ public static partial class GameScene
         watch.AddComponent<ProgressWatch>();
         BuildRunLog(ctx);
         new GameObject("Power").AddComponent<Power>();
+        new GameObject("ArtPrefetch").AddComponent<ArtPrefetch>();
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);

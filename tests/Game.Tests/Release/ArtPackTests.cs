@@ -61,6 +61,14 @@ public sealed class ArtPackTests : IDisposable
         Assert.Equal(0, runs);
         Assert.Equal(before.fromPack + 1, ArtPack.Counts.fromPack);
 
+        // A picture nothing needs yet waits for the first frame to be out, then is read on a worker.
+        var waiting = Paint("b").texture;
+        Assert.False(waiting.isPainted);
+        ArtPack.ReadTheRest();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!waiting.isPainted && clock.Elapsed < TimeSpan.FromSeconds(10)) System.Threading.Thread.Sleep(1);
+        Assert.True(waiting.isPainted, "the picture was not read on a worker");
+
         // The same key at another size is not that picture: it is painted.
         var other = Paint("a", w: 41, ran: () => runs++).texture;
         Assert.Equal(41, other.width);

@@ -146,6 +146,29 @@ public static class ArtPack
         }
     }
 
+    private static readonly List<Texture2D> Deferred = new();
+
+    /// <summary>A picture from the pack not read yet: read where it is first needed, or by <see cref="ReadTheRest"/>.</summary>
+    internal static void Defer(Texture2D texture)
+    {
+        lock (Deferred) Deferred.Add(texture);
+    }
+
+    /// <summary>
+    /// Hands the pictures from the pack that nothing has needed yet to worker threads, so none is read from the disk
+    /// the first time a panel or a run shows it. The game calls it once its first frame is out.
+    /// </summary>
+    public static void ReadTheRest()
+    {
+        Texture2D[] rest;
+        lock (Deferred)
+        {
+            rest = Deferred.ToArray();
+            Deferred.Clear();
+        }
+        foreach (var t in rest) t.StartPainting();
+    }
+
     /// <summary>True when a painter with this key must compare what it painted with the pack (verifying only).</summary>
     internal static bool Compares(string key) => Verifying && _bake is null && Loaded() is { } pack && pack.Entries.ContainsKey(key);
 

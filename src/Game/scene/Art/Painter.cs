@@ -95,7 +95,7 @@ public sealed class Painter
     /// </summary>
     public void Paint(Action<Texture2D> step) => Record(new Step(null, null, 0, 0, 0, 0, 0, step));
 
-    /// <summary>The picture is drawn: its pixels are painted on a worker thread from here on.</summary>
+    /// <summary>The picture is drawn: its pixels are painted on a worker thread from here on (or read from the art pack).</summary>
     public Texture2D Finish()
     {
         if (_packKey is { } key && !_fromPack)
@@ -106,7 +106,10 @@ public sealed class Painter
             else if (ArtPack.Compares(key)) texture.PaintLater(() => ArtPack.Compare(key, texture));
         }
         Texture.Apply();
-        Texture.StartPainting();
+        // A picture from the pack is read where it is first needed (a copy, quicker than handing it to a worker);
+        // the rest are read on workers once the first frame is out (ArtPack.ReadTheRest).
+        if (_fromPack) ArtPack.Defer(Texture);
+        else Texture.StartPainting();
         _batch = null;
         return Texture;
     }
