@@ -97,6 +97,7 @@ public sealed class DesktopWindow : IDisposable
         window._windowedHeight = options.Height;
         window._hidden = hideUntilDrawn;
         if (options.Fullscreen) window.SetFullscreen(true);
+        StartupTimeline.Mark(StartupStep.WindowOpen);
         return window;
     }
 
@@ -167,6 +168,7 @@ public sealed class DesktopWindow : IDisposable
                 _hidden = false;
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             }
+            if (FramesPresented == 1) StartupTimeline.Mark(StartupStep.FirstFrameShown);
             if (!keepGoing) break;
             if (_minimized) System.Threading.Thread.Sleep(50);
         }

@@ -117,6 +117,7 @@ public static partial class GameApp
     /// <param name="player">Plays after the bot before each frame, through the host's scripted input (tests' players).</param>
     public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false, Action<GameHost>? player = null)
     {
+        StartupTimeline.BeginRun();
         // The sound clips are made on worker threads while the game starts up; the scene takes them when it is built.
         GameSounds.PrepareInBackground();
         JitWarmup.Start();
@@ -134,12 +135,14 @@ public static partial class GameApp
         TagRun(options, startLevel, showPanel, autoplay);
         // Multisampling is chosen when the window opens, so the quality choice is in force before that.
         DisplayQuality.Load(options.DataDirectory, AppContext.BaseDirectory);
+        StartupTimeline.Mark(StartupStep.DataFolderReady);
         GameHost host;
         try
         {
             // The sound device may have something to say as it opens: the log file is there to take it.
             if (!options.Headless) Debug.SetLogFile(Path.Combine(options.DataDirectory, GameHost.LogFileName));
             var audio = options.Headless ? null : WindowHost.OpenAudio();
+            if (!options.Headless) StartupTimeline.Mark(StartupStep.AudioOpen);
             host = new GameHost(options, () => RegisterScenes(showPanel), FirstScene, audio);
         }
         catch (ReplayFormatException e)
