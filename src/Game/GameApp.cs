@@ -142,7 +142,6 @@ public static partial class GameApp
             // The sound device may have something to say as it opens: the log file is there to take it.
             if (!options.Headless) Debug.SetLogFile(Path.Combine(options.DataDirectory, GameHost.LogFileName));
             var audio = options.Headless ? null : WindowHost.OpenAudio();
-            if (!options.Headless) StartupTimeline.Mark(StartupStep.AudioOpen);
             host = new GameHost(options, () => RegisterScenes(showPanel), FirstScene, audio);
         }
         catch (ReplayFormatException e)

@@ -7,8 +7,11 @@ namespace SkylineSwing.Game;
 /// <summary>Runs the game in a desktop window with the machine's sound device.</summary>
 internal static class WindowHost
 {
-    /// <summary>Opens the sound device before the engine starts; null (and one log line) when there is none.</summary>
-    public static IAudioDevice? OpenAudio() => RaylibAudioDevice.TryOpen();
+    /// <summary>
+    /// Starts opening the sound device, which goes on while the window opens; a machine without one gets a silent
+    /// game (and one log line).
+    /// </summary>
+    public static IAudioDevice OpenAudio() => RaylibAudioDevice.OpenInBackground();
 
     public static int Run(GameHost host)
     {
