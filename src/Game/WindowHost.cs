@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using SkylineSwing.Engine;
 using SkylineSwing.Engine.Desktop;
 
@@ -25,6 +26,7 @@ internal static class WindowHost
             DisplayChanged = (w, h, fullscreen) => KeepDisplay(o.DataDirectory, w, h, fullscreen),
             // A replay brings its own focus changes; the real window's would make it play differently.
             ForwardFocus = o.Replay is null,
+            ComposeCacheFolder = Path.Combine(o.DataDirectory, "compose-cache"),
         };
         // A real window: links go to the system's browser and shares to the desktop clipboard.
         Application.linkOpener = new SystemLinkOpener();
