@@ -38,6 +38,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     // Set while the device opens on a thread of its own; the first call that needs the device waits for it.
     private Thread? _opening;
     private bool _missingSaid;
+    private readonly bool _closeOnDispose;
 
     /// <summary>
     /// False when the device could not be opened. While it is still opening in the background (see
@@ -55,10 +56,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     /// <summary>Opens the default sound device; check <see cref="isAvailable"/> afterwards.</summary>
-    public RaylibAudioDevice() : this(inBackground: false) { }
+    public RaylibAudioDevice() : this(inBackground: false, closeOnDispose: true) { }
 
-    private RaylibAudioDevice(bool inBackground)
+    private RaylibAudioDevice(bool inBackground, bool closeOnDispose)
     {
+        _closeOnDispose = closeOnDispose;
         RaylibLog.Install();
         if (!inBackground)
         {
@@ -84,7 +86,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// server or the hardware takes a few milliseconds, which the window's opening can use. Every call on the device
     /// waits for the opening to end; a device that could not open plays nothing.
     /// </summary>
-    public static RaylibAudioDevice OpenInBackground() => new(inBackground: true);
+    /// <param name="closeOnDispose">
+    /// False for a device that lives as long as the process: disposing it then stops and frees every sound but
+    /// leaves the device itself to the process's end. Closing it waits for the device's thread, which with a
+    /// sound server may sleep until the server's next request (up to 2 s measured), while the process's end
+    /// closes it at once.
+    /// </param>
+    public static RaylibAudioDevice OpenInBackground(bool closeOnDispose = true) => new(inBackground: true, closeOnDispose);
 
     private void OpenNow()
     {
@@ -277,7 +285,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             foreach (var v in _voices.Values) Release(v);
             foreach (var d in _clips.Values)
                 if (d.hasSound) Raylib.UnloadSound(d.sound);
-            Raylib.CloseAudioDevice();
+            if (_closeOnDispose) Raylib.CloseAudioDevice();
             _open = false;
         }
         _voices.Clear();

@@ -10,9 +10,9 @@ internal static class WindowHost
 {
     /// <summary>
     /// Starts opening the sound device, which goes on while the window opens; a machine without one gets a silent
-    /// game (and one log line).
+    /// game (and one log line). The device is the process's one: its end closes it (see OpenInBackground).
     /// </summary>
-    public static IAudioDevice OpenAudio() => RaylibAudioDevice.OpenInBackground();
+    public static IAudioDevice OpenAudio() => RaylibAudioDevice.OpenInBackground(closeOnDispose: false);
 
     public static int Run(GameHost host)
     {
