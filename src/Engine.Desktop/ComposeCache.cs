@@ -6,11 +6,11 @@ namespace SkylineSwing.Engine.Desktop;
 
 /// <summary>
 /// On X11 the window's input method (which turns dead keys and compose sequences into text) reads the locale's
-/// compose table as it opens: half a megabyte of text, parsed several times, about a fifth of the window's opening.
-/// Xlib keeps the parsed table in a cache folder when it has one (XCOMPOSECACHE, else ~/.compose-cache if that
-/// exists), checked against the table's file on every start, and reads it from there in a fraction of the time.
-/// The game gives it a folder of its own when the player has neither; keys and text work as before.
-/// Xlib leaves the cache alone for root, who reads the table every time.
+/// compose table as it opens: half a megabyte of text, parsed several times, about a quarter of the window's
+/// opening (25 ms measured). Xlib keeps the parsed table in a cache folder when it has one (XCOMPOSECACHE, else
+/// ~/.compose-cache if that exists), checked against the table's file on every start, and reads it from there in a
+/// fraction of the time. The game gives it a folder of its own when the player has neither; keys and text work as
+/// before. Xlib leaves the cache alone for root, who reads the table every time.
 /// </summary>
 internal static partial class ComposeCache
 {
