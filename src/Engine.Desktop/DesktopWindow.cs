@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public Action<int, int, bool>? DisplayChanged { get; init; }
     /// <summary>Tell the engine when the window gains or loses focus or is minimised (off while a replay plays its own).</summary>
     public bool ForwardFocus { get; init; } = true;
+    /// <summary>A folder for X11's parsed keyboard compose table, which makes the window open sooner (see <see cref="ComposeCache"/>).</summary>
+    public string? ComposeCacheFolder { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL context); the message is one line, meant for the user.</summary>
@@ -85,18 +87,25 @@ public sealed class DesktopWindow : IDisposable
         bool hideUntilDrawn = !options.Fullscreen;
         if (hideUntilDrawn) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        ComposeCache.Use(options.ComposeCacheFolder);
+        // The font is looked up and rasterised on workers while the window opens; only its upload needs the window.
+        var graphics = new RaylibGraphics(options.FontPath);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
+        {
+            graphics.Dispose();
             throw new DesktopUnavailableException("could not open a window (no usable display or OpenGL context)");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
-        var window = new DesktopWindow(options, new RaylibGraphics(options.FontPath));
+        var window = new DesktopWindow(options, graphics);
         window._qualityVersion = QualitySettings.version;
         window._windowedWidth = options.Width;
         window._windowedHeight = options.Height;
         window._hidden = hideUntilDrawn;
         if (options.Fullscreen) window.SetFullscreen(true);
+        StartupTimeline.Mark(StartupStep.WindowOpen);
         return window;
     }
 
@@ -167,6 +176,7 @@ public sealed class DesktopWindow : IDisposable
                 _hidden = false;
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             }
+            if (FramesPresented == 1) StartupTimeline.Mark(StartupStep.FirstFrameShown);
             if (!keepGoing) break;
             if (_minimized) System.Threading.Thread.Sleep(50);
         }

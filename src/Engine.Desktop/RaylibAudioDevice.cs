@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
+using System.Threading;
 using Raylib_cs;
 
 namespace SkylineSwing.Engine.Desktop;
@@ -34,22 +35,41 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly List<int> _finished = new(16);
     private int _nextHandle;
     private bool _open;
+    // Set while the device opens on a thread of its own; the first call that needs the device waits for it.
+    private Thread? _opening;
+    private bool _missingSaid;
+    private readonly bool _closeOnDispose;
 
-    public bool isAvailable => _open;
+    /// <summary>
+    /// False when the device could not be opened. While it is still opening in the background (see
+    /// <see cref="OpenInBackground"/>) it counts as available: should it turn out missing, it says so in the log
+    /// once and plays nothing, and the game is silent as it would be with no device.
+    /// </summary>
+    public bool isAvailable
+    {
+        get
+        {
+            if (_opening is { IsAlive: true }) return true;
+            Settle(sayMissing: false);
+            return _open;
+        }
+    }
 
     /// <summary>Opens the default sound device; check <see cref="isAvailable"/> afterwards.</summary>
-    public RaylibAudioDevice()
+    public RaylibAudioDevice() : this(inBackground: false, closeOnDispose: true) { }
+
+    private RaylibAudioDevice(bool inBackground, bool closeOnDispose)
     {
-        try
+        _closeOnDispose = closeOnDispose;
+        RaylibLog.Install();
+        if (!inBackground)
         {
-            RaylibLog.Install();
-            Raylib.InitAudioDevice();
-            _open = Raylib.IsAudioDeviceReady();
+            OpenNow();
+            return;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            _open = false;
-        }
+        // A thread of its own rather than the pool's, which is busy with the start's other work.
+        _opening = new Thread(OpenNow) { IsBackground = true, Name = "Sound device" };
+        _opening.Start();
     }
 
     /// <summary>The device, or null when the machine has no usable sound output.</summary>
@@ -61,8 +81,53 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return null;
     }
 
+    /// <summary>
+    /// Starts opening the default sound device on a thread of its own and returns at once: looking for the sound
+    /// server or the hardware takes a few milliseconds, which the window's opening can use. Every call on the device
+    /// waits for the opening to end; a device that could not open plays nothing.
+    /// </summary>
+    /// <param name="closeOnDispose">
+    /// False for a device that lives as long as the process: disposing it then stops and frees every sound but
+    /// leaves the device itself to the process's end. Closing it waits for the device's thread, which with a
+    /// sound server may sleep until the server's next request (up to 2 s measured), while the process's end
+    /// closes it at once.
+    /// </param>
+    public static RaylibAudioDevice OpenInBackground(bool closeOnDispose = true) => new(inBackground: true, closeOnDispose);
+
+    private void OpenNow()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            _open = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _open = false;
+        }
+        StartupTimeline.Mark(StartupStep.AudioOpen);
+    }
+
+    /// <summary>Waits for a background opening to end (the thread's end makes its results seen here).</summary>
+    private void Settle(bool sayMissing = true)
+    {
+        if (_opening is { } opening)
+        {
+            opening.Join();
+            _opening = null;
+            // Asked before anything else, the engine is told the device is missing and says so itself.
+            if (!sayMissing) _missingSaid = true;
+        }
+        if (!_open && sayMissing && !_missingSaid)
+        {
+            _missingSaid = true;
+            Debug.Log("audio: no sound device; the game runs silent");
+        }
+    }
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
+        Settle();
         if (!_open) return 0;
         var data = DataFor(clip);
         var v = new Voice();
@@ -93,6 +158,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Prepare(AudioClip clip)
     {
+        Settle();
         if (_open) DataFor(clip);
     }
 
@@ -134,6 +200,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Update()
     {
+        Settle();
         if (!_open) return;
         _finished.Clear();
         foreach (var (handle, v) in _voices)
@@ -212,12 +279,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Dispose()
     {
+        Settle(sayMissing: false);
         if (_open)
         {
             foreach (var v in _voices.Values) Release(v);
             foreach (var d in _clips.Values)
                 if (d.hasSound) Raylib.UnloadSound(d.sound);
-            Raylib.CloseAudioDevice();
+            if (_closeOnDispose) Raylib.CloseAudioDevice();
             _open = false;
         }
         _voices.Clear();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using System.Threading.Tasks;
 using Raylib_cs;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using EColor = SkylineSwing.Engine.Color;
@@ -30,29 +31,39 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private readonly Dictionary<int, Uploaded> _textures = new();
     private readonly Font?[] _fonts = new Font?[FontSizes.Length];
-    // Every size rasterised on workers from the moment the window opens; the first text of a size uploads it.
-    private readonly System.Threading.Tasks.Task<FontAtlas?>?[] _preparing = new System.Threading.Tasks.Task<FontAtlas?>?[FontSizes.Length];
-    private readonly string? _fontPath;
+    // The font looked up and every size rasterised on workers while the window opens; the first text of a size
+    // uploads it.
+    private readonly Task<FontAtlas?>?[] _preparing = new Task<FontAtlas?>?[FontSizes.Length];
+    private readonly Task<string?> _locating;
     private readonly int[] _codepoints;
     private readonly Stack<Rect> _clips = new();
     private byte[] _utf8 = new byte[256];
     private int _height;
     private int _width;
 
+    /// <summary>Starts finding and rasterising the font; made before the window opens, so that this goes on beside it.</summary>
     public RaylibGraphics(string? fontPath = null)
     {
-        _fontPath = fontPath ?? FontLocator.FindAny();
+        // fontconfig is asked in a process of its own (a few milliseconds): a worker waits for it.
+        _locating = fontPath is not null
+            ? Task.FromResult<string?>(fontPath)
+            : Task.Run(FontLocator.FindAny);
         _codepoints = new int[255 - 32 + 1 + 2];
         int k = 0;
         for (int c = 32; c <= 255; c++) _codepoints[k++] = c;
         _codepoints[k++] = 0x2022; // bullet
         _codepoints[k] = 0x2026;   // ellipsis
-        if (_fontPath is not null)
-            for (int i = 0; i < FontSizes.Length; i++) _preparing[i] = FontAtlas.Prepare(_fontPath, FontSizes[i], _codepoints);
+        for (int i = 0; i < FontSizes.Length; i++)
+        {
+            int size = FontSizes[i];
+            _preparing[i] = _locating.ContinueWith(
+                found => found.Result is { } path ? FontAtlas.Prepare(path, size, _codepoints) : Task.FromResult<FontAtlas?>(null),
+                TaskScheduler.Default).Unwrap();
+        }
     }
 
-    /// <summary>The TrueType file in use, or null when text falls back to Raylib's built-in font.</summary>
-    public string? FontPath => _fontPath;
+    /// <summary>The TrueType file in use, or null when text falls back to Raylib's built-in font (waits for the lookup).</summary>
+    public string? FontPath => _locating.GetAwaiter().GetResult();
 
     /// <summary>Textures currently on the GPU.</summary>
     public int UploadedTextureCount => _textures.Count;
@@ -227,7 +238,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private Font FontFor(float size, out float spacing)
     {
-        if (_fontPath is null)
+        if (FontPath is null)
         {
             spacing = MathF.Max(1f, size / 10f);
             return Raylib.GetFontDefault();

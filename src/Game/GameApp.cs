@@ -130,6 +130,7 @@ public static partial class GameApp
     /// <param name="player">Plays after the bot before each frame, through the host's scripted input (tests' players).</param>
     public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false, Action<GameHost>? player = null)
     {
+        StartupTimeline.BeginRun();
         // The sound clips are made on worker threads while the game starts up; the scene takes them when it is built.
         GameSounds.PrepareInBackground();
         JitWarmup.Start();
@@ -147,6 +148,7 @@ public static partial class GameApp
         TagRun(options, startLevel, showPanel, autoplay);
         // Multisampling is chosen when the window opens, so the quality choice is in force before that.
         DisplayQuality.Load(options.DataDirectory, AppContext.BaseDirectory);
+        StartupTimeline.Mark(StartupStep.DataFolderReady);
         GameHost host;
         try
         {

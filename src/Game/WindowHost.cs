@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using SkylineSwing.Engine;
 using SkylineSwing.Engine.Desktop;
 
@@ -7,8 +8,11 @@ namespace SkylineSwing.Game;
 /// <summary>Runs the game in a desktop window with the machine's sound device.</summary>
 internal static class WindowHost
 {
-    /// <summary>Opens the sound device before the engine starts; null (and one log line) when there is none.</summary>
-    public static IAudioDevice? OpenAudio() => RaylibAudioDevice.TryOpen();
+    /// <summary>
+    /// Starts opening the sound device, which goes on while the window opens; a machine without one gets a silent
+    /// game (and one log line). The device is the process's one: its end closes it (see OpenInBackground).
+    /// </summary>
+    public static IAudioDevice OpenAudio() => RaylibAudioDevice.OpenInBackground(closeOnDispose: false);
 
     public static int Run(GameHost host)
     {
@@ -22,6 +26,7 @@ internal static class WindowHost
             DisplayChanged = (w, h, fullscreen) => KeepDisplay(o.DataDirectory, w, h, fullscreen),
             // A replay brings its own focus changes; the real window's would make it play differently.
             ForwardFocus = o.Replay is null,
+            ComposeCacheFolder = Path.Combine(o.DataDirectory, "compose-cache"),
         };
         // A real window: links go to the system's browser and shares to the desktop clipboard.
         Application.linkOpener = new SystemLinkOpener();

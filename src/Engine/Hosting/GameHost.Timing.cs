@@ -27,7 +27,7 @@ public sealed partial class GameHost
     private readonly List<double> _managedMBPerMinute = new(), _rssMBPerMinute = new();
     private int _minute, _lastMemoryMinute = -1, _lastCollectionMinute;
     private double _sceneBuildMs;
-    private double _toFirstFrameMs = -1;
+    private bool _firstFrameNoted;
     private double _firstFrameMs;
     private double _previousFrameMs;
     private readonly FrameLog? _frameLog = FrameLog.FromEnvironment();
@@ -60,10 +60,11 @@ public sealed partial class GameHost
         }
         _allocAll.Add(counters.Bytes);
         if (index >= WarmUpFrames) _allocSteady.Add(counters.Bytes);
-        if (_toFirstFrameMs < 0)
+        if (!_firstFrameNoted)
         {
+            _firstFrameNoted = true;
             _firstFrameMs = ms;
-            _toFirstFrameMs = SinceProcessStartMs();
+            StartupTimeline.Mark(StartupStep.FirstFrameDrawn);
         }
         if (index >= WarmUpFrames && ms > _worstMs)
         {
@@ -120,19 +121,6 @@ public sealed partial class GameHost
         if (minute > 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
-    private static double SinceProcessStartMs()
-    {
-        try
-        {
-            using var p = Process.GetCurrentProcess();
-            return (DateTime.Now - p.StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return 0;
-        }
-    }
-
     private static JsonObject Percentiles(FrameHistogram h) => new()
     {
         ["p50"] = Round(h.Percentile(0.50)),
@@ -144,12 +132,7 @@ public sealed partial class GameHost
     private void AddTimingAndAllocation(JsonObject report)
     {
         report["allocatedBytesPerFrameMean"] = Math.Round(SteadyAlloc.Mean, 1);
-        report["startup"] = new JsonObject
-        {
-            ["sceneBuildMs"] = Round(_sceneBuildMs),
-            ["firstFrameMs"] = Round(_firstFrameMs),
-            ["processStartToFirstFrameMs"] = Round(Math.Max(0, _toFirstFrameMs)),
-        };
+        report["startup"] = StartupReport();
         if (_worstFrame >= 0) report["worstFrame"] = WorstFrameReport();
         if (_windowFrameMs.Count == 0) return;
         double p50 = _windowFrameMs.Percentile(0.50), engine50 = _frameMs.Percentile(0.50);
@@ -176,6 +159,37 @@ public sealed partial class GameHost
                 ["engineMs"] = Round(_worstShownEngineMs),
             };
         report["windowFrameMs"] = window;
+    }
+
+    /// <summary>
+    /// How long the start took: the scene's build and the first frame, and the milliseconds from the process's start
+    /// to each step reached, in the order of the steps (a step not taken, such as the window's in a headless run,
+    /// is left out). The first frame drawn keeps its older name, processStartToFirstFrameMs.
+    /// </summary>
+    private static readonly (StartupStep step, string name)[] StartupSteps =
+    [
+        (StartupStep.MainEntered, "mainEnteredMs"),
+        (StartupStep.DataFolderReady, "dataFolderReadyMs"),
+        (StartupStep.AudioOpen, "audioOpenMs"),
+        (StartupStep.WindowOpen, "windowOpenMs"),
+        (StartupStep.SceneBuilt, "sceneBuiltMs"),
+        (StartupStep.FirstFrameDrawn, "processStartToFirstFrameMs"),
+        (StartupStep.FirstFrameShown, "firstFrameShownMs"),
+    ];
+
+    private JsonObject StartupReport()
+    {
+        var startup = new JsonObject
+        {
+            ["sceneBuildMs"] = Round(_sceneBuildMs),
+            ["firstFrameMs"] = Round(_firstFrameMs),
+        };
+        foreach (var (step, name) in StartupSteps)
+        {
+            double? ms = StartupTimeline.SinceProcessStartMs(step);
+            if (ms is not null || step == StartupStep.FirstFrameDrawn) startup[name] = Round(ms ?? 0);
+        }
+        return startup;
     }
 
     /// <summary>The worst engine frame after the first second: when, how long, and where the time went.</summary>

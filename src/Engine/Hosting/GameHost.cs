@@ -83,6 +83,7 @@ public sealed partial class GameHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Runtime.scenes.LoadNow(_firstScene, -1);
         _sceneBuildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        StartupTimeline.Mark(StartupStep.SceneBuilt);
         // One collection before the first frame, while start-up's garbage is still new: what the scene keeps moves
         // to the older generations now, and play starts with the young generation empty, instead of a first
         // collection in play paying for start-up (a 3 ms pause some minutes into a run, with the rope's ~90 B a frame).
