@@ -14,19 +14,32 @@ namespace SkylineSwing.Engine.Desktop;
 /// </summary>
 internal static partial class ComposeCache
 {
-    /// <summary>Points Xlib at <paramref name="folder"/> (made if needed) unless the player has a cache of their own.</summary>
+    private static string? _chosen;
+
+    /// <summary>
+    /// Points Xlib at <paramref name="folder"/> unless the player has a cache of their own. This sets a variable of
+    /// the C library's environment, which native code on another thread could be reading meanwhile (a sound server's
+    /// client, say): it is called before the process starts threads of its own. The folder itself is made when the
+    /// window opens (<see cref="MakeFolder"/>), once the game holds its data folder.
+    /// </summary>
     public static void Use(string? folder)
     {
         if (!OperatingSystem.IsLinux()) return;
         string? chosen = FolderToUse(folder, Environment.GetEnvironmentVariable("XCOMPOSECACHE"),
             Environment.GetEnvironmentVariable("HOME"), Directory.Exists);
         if (chosen is null) return;
-        try { Directory.CreateDirectory(chosen); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        // Xlib reads the C library's environment, which the runtime's own copy does not reach. Nothing else in
-        // the process changes it, and never after this: no other thread can see it half made.
+        // Xlib reads the C library's environment, which the runtime's own copy does not reach.
         try { SetEnv("XCOMPOSECACHE", chosen, 0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+        _chosen = chosen;
+    }
+
+    /// <summary>Makes the folder chosen by <see cref="Use"/>, if any; without it Xlib simply parses the table.</summary>
+    public static void MakeFolder()
+    {
+        if (_chosen is not { } folder) return;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The folder to give Xlib, or null when the player's own setting or folder is there to be used.</summary>

@@ -26,8 +26,6 @@ public sealed class DesktopOptions
     public Action<int, int, bool>? DisplayChanged { get; init; }
     /// <summary>Tell the engine when the window gains or loses focus or is minimised (off while a replay plays its own).</summary>
     public bool ForwardFocus { get; init; } = true;
-    /// <summary>A folder for X11's parsed keyboard compose table, which makes the window open sooner (see <see cref="ComposeCache"/>).</summary>
-    public string? ComposeCacheFolder { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL context); the message is one line, meant for the user.</summary>
@@ -67,6 +65,13 @@ public sealed class DesktopWindow : IDisposable
         _open = true;
     }
 
+    /// <summary>
+    /// Gives X11 a folder for its parsed keyboard compose table, which makes the window open sooner (see
+    /// ComposeCache). It sets a variable of the C library's environment: call it before the process starts any
+    /// thread of its own, ahead of <see cref="Open"/>.
+    /// </summary>
+    public static void UseComposeCache(string folder) => ComposeCache.Use(folder);
+
     /// <summary>Opens the window or throws <see cref="DesktopUnavailableException"/> with a one-line reason.</summary>
     public static DesktopWindow Open(DesktopOptions? options = null)
     {
@@ -87,7 +92,7 @@ public sealed class DesktopWindow : IDisposable
         bool hideUntilDrawn = !options.Fullscreen;
         if (hideUntilDrawn) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        ComposeCache.Use(options.ComposeCacheFolder);
+        ComposeCache.MakeFolder();
         // The font is looked up and rasterised on workers while the window opens; only its upload needs the window.
         var graphics = new RaylibGraphics(options.FontPath);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -131,12 +131,14 @@ public static partial class GameApp
     public static int Run(HostOptions options, int? startLevel, string? showPanel, bool autoplay = false, Action<GameHost>? player = null)
     {
         StartupTimeline.BeginRun();
+        if (!TakeDataFolder(options, out var folderLock)) return ExitUsage;
+        using var ownsFolder = folderLock;
+        // Before the first thread of the game's own starts, and once the data folder is the game's.
+        if (!options.Headless) WindowHost.UseComposeCache(options.DataDirectory);
         // The sound clips are made on worker threads while the game starts up; the scene takes them when it is built.
         GameSounds.PrepareInBackground();
         JitWarmup.Start();
         NumberLabels.PrepareInBackground();
-        if (!TakeDataFolder(options, out var folderLock)) return ExitUsage;
-        using var ownsFolder = folderLock;
         GameHost.stopRequested = false;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);

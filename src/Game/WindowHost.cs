@@ -14,6 +14,12 @@ internal static class WindowHost
     /// </summary>
     public static IAudioDevice OpenAudio() => RaylibAudioDevice.OpenInBackground(closeOnDispose: false);
 
+    /// <summary>
+    /// X11's parsed keyboard compose table kept in the data folder, so the window opens sooner from the second start
+    /// on. It sets a variable of the C library's environment: the game calls it before it starts threads of its own.
+    /// </summary>
+    public static void UseComposeCache(string dataDirectory) => DesktopWindow.UseComposeCache(Path.Combine(dataDirectory, "compose-cache"));
+
     public static int Run(GameHost host)
     {
         var o = host.Options;
@@ -26,7 +32,6 @@ internal static class WindowHost
             DisplayChanged = (w, h, fullscreen) => KeepDisplay(o.DataDirectory, w, h, fullscreen),
             // A replay brings its own focus changes; the real window's would make it play differently.
             ForwardFocus = o.Replay is null,
-            ComposeCacheFolder = Path.Combine(o.DataDirectory, "compose-cache"),
         };
         // A real window: links go to the system's browser and shares to the desktop clipboard.
         Application.linkOpener = new SystemLinkOpener();
