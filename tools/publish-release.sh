@@ -8,7 +8,8 @@
 # osx-arm64 are composite ReadyToRun builds (the game and the runtime precompiled into one image), since Native AOT
 # links with the target system's own tool chain. --r2r makes linux-x64 a ReadyToRun build too (to compare the two).
 # Beside each release, dist/hello-RID is bench/Hello published the same way: the bare .NET start the game's
-# start-up is measured against (bench/README.md).
+# start-up is measured against (bench/README.md); dist/window-hello-RID is bench/WindowHello, a program that opens
+# the game's window, shows one frame and exits: the floor of a windowed start.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -20,7 +21,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
     --r2r) r2r_everywhere=1; shift ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     linux-x64|win-x64|osx-arm64) rids+=("$1"); shift ;;
     *) echo "error: unknown argument '$1' (see --help)" >&2; exit 2 ;;
   esac
@@ -83,6 +84,7 @@ for rid in "${rids[@]}"; do
   echo "== $name"
   publish src/Game/Game.csproj "$rid" "$dir"
   publish bench/Hello/Hello.csproj "$rid" "$out/hello-$rid"
+  publish bench/WindowHello/WindowHello.csproj "$rid" "$out/window-hello-$rid"
   cp "$pack" "$dir/art.pack"
   if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then check_art "$dir/skyline-swing"; fi
   rm -f "$out/$name.tar.gz" "$out/$name.zip"
