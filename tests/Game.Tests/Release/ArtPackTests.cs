@@ -141,6 +141,20 @@ public sealed class ArtPackTests : IDisposable
         Assert.Equal(1, runs);
     }
 
+    [Fact]
+    public void A_pack_cut_short_after_it_was_opened_leaves_its_pictures_blank_instead_of_failing()
+    {
+        Bake(("a", Color.red));
+        ArtPack.Use(PackPath);
+        var texture = Paint("a").texture;
+        Assert.False(texture.isPainted);
+        // The release's file replaced in place while the game runs: what the index promised is gone.
+        using (var f = new FileStream(PackPath, FileMode.Open, FileAccess.Write)) f.SetLength(64);
+
+        Assert.Equal(new Color(0, 0, 0, 0), texture.GetPixel(20, 15));
+        Assert.True(texture.isPainted);
+    }
+
     /// <summary>
     /// The game's own art, end to end in processes of its own: baked from one start, the pictures a menu start
     /// paints agree with the pack pixel for pixel, and a start with the pack takes them from it.

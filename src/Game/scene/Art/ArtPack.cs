@@ -130,9 +130,26 @@ public static class ArtPack
             return false;
         }
         var file = pack.File;
-        texture.PaintLater(() => ReadPixels(file, e, key, texture.GetPixelSpan()));
+        texture.PaintLater(() => ReadOrBlank(file, e, key, texture.GetPixelSpan()));
         Interlocked.Increment(ref _fromPack);
         return true;
+    }
+
+    private static int _readFailures;
+
+    /// <summary>
+    /// A picture's pixels from the pack; one the pack can no longer give (the file cut short or unreadable since it
+    /// was opened) is left blank, said once in the log, rather than failing every frame that draws it.
+    /// </summary>
+    private static void ReadOrBlank(SafeFileHandle file, Entry e, string key, Span<byte> into)
+    {
+        try { ReadPixels(file, e, key, into); }
+        catch (IOException x)
+        {
+            into.Clear();
+            if (Interlocked.Increment(ref _readFailures) == 1)
+                Debug.LogError($"The art pack could not be read ({x.Message}): pictures it should give are blank.");
+        }
     }
 
     private static void ReadPixels(SafeFileHandle file, Entry e, string key, Span<byte> into)
