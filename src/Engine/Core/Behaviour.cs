@@ -31,7 +31,25 @@ public abstract class Behaviour : Component
     internal bool hasRoutines;
     internal BehaviourTypeInfo typeInfo;
 
-    protected Behaviour() { typeInfo = BehaviourTypeInfo.Of(GetType()); behaviour = this; }
+    protected Behaviour() { typeInfo = BehaviourTypeInfo.Of(this); behaviour = this; }
+
+    /// <summary>
+    /// Which callbacks this object's class overrides, asked once a class (<see cref="BehaviourTypeInfo.Of"/>): a
+    /// delegate to a callback binds to the override a call reaches, so one declared outside Behaviour is the class's own.
+    /// </summary>
+    internal BehaviourTypeInfo DescribeClass()
+    {
+        static bool Own(Delegate callback) => callback.Method.DeclaringType != typeof(Behaviour);
+        return new BehaviourTypeInfo(GetType())
+        {
+            hasAwake = Own(Awake), hasOnEnable = Own(OnEnable), hasStart = Own(Start),
+            hasFixedUpdate = Own(FixedUpdate), hasUpdate = Own(Update), hasLateUpdate = Own(LateUpdate),
+            hasOnDisable = Own(OnDisable), hasOnDestroy = Own(OnDestroy),
+            hasPause = Own(OnApplicationPause), hasFocus = Own(OnApplicationFocus), hasQuit = Own(OnApplicationQuit),
+            hasCollisionEnter = Own(OnCollisionEnter2D), hasCollisionExit = Own(OnCollisionExit2D),
+            hasTriggerEnter = Own(OnTriggerEnter2D), hasTriggerExit = Own(OnTriggerExit2D),
+        };
+    }
 
     public bool enabled
     {
@@ -114,40 +132,34 @@ internal sealed class BehaviourTypeInfo
     private static readonly System.Collections.Generic.Dictionary<Type, BehaviourTypeInfo> Cache = new();
 
     public readonly int executionOrder;
-    public readonly bool hasAwake, hasOnEnable, hasStart, hasFixedUpdate, hasUpdate, hasLateUpdate, hasOnDisable, hasOnDestroy;
-    public readonly bool hasPause, hasFocus, hasQuit, hasCollisionEnter, hasCollisionExit, hasTriggerEnter, hasTriggerExit;
+    public bool hasAwake { get; init; }
+    public bool hasOnEnable { get; init; }
+    public bool hasStart { get; init; }
+    public bool hasFixedUpdate { get; init; }
+    public bool hasUpdate { get; init; }
+    public bool hasLateUpdate { get; init; }
+    public bool hasOnDisable { get; init; }
+    public bool hasOnDestroy { get; init; }
+    public bool hasPause { get; init; }
+    public bool hasFocus { get; init; }
+    public bool hasQuit { get; init; }
+    public bool hasCollisionEnter { get; init; }
+    public bool hasCollisionExit { get; init; }
+    public bool hasTriggerEnter { get; init; }
+    public bool hasTriggerExit { get; init; }
 
-    private BehaviourTypeInfo(Type t)
+    internal BehaviourTypeInfo(Type t)
     {
         var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(ExecutionOrderAttribute), true);
         executionOrder = attr?.Order ?? 0;
-        // The methods each class from the type up to Behaviour declares, read once: one query a class level instead
-        // of a search of the whole hierarchy per callback (reflection is slow in the native build).
-        var levels = new System.Collections.Generic.List<System.Reflection.MethodInfo[]>();
-        for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
-            levels.Add(c.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
-                | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly));
-        // True when the most derived method of that name overrides Behaviour's callback.
-        bool Over(string n)
-        {
-            foreach (var methods in levels)
-                foreach (var m in methods)
-                    if (m.Name == n) return m.GetBaseDefinition().DeclaringType == typeof(Behaviour);
-            return false;
-        }
-        hasAwake = Over("Awake"); hasOnEnable = Over("OnEnable"); hasStart = Over("Start");
-        hasFixedUpdate = Over("FixedUpdate"); hasUpdate = Over("Update"); hasLateUpdate = Over("LateUpdate");
-        hasOnDisable = Over("OnDisable"); hasOnDestroy = Over("OnDestroy");
-        hasPause = Over("OnApplicationPause"); hasFocus = Over("OnApplicationFocus"); hasQuit = Over("OnApplicationQuit");
-        hasCollisionEnter = Over("OnCollisionEnter2D"); hasCollisionExit = Over("OnCollisionExit2D");
-        hasTriggerEnter = Over("OnTriggerEnter2D"); hasTriggerExit = Over("OnTriggerExit2D");
     }
 
-    public static BehaviourTypeInfo Of(Type t)
+    public static BehaviourTypeInfo Of(Behaviour b)
     {
+        var t = b.GetType();
         lock (Cache)
         {
-            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new BehaviourTypeInfo(t);
+            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = b.DescribeClass();
             return info;
         }
     }
