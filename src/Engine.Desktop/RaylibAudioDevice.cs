@@ -55,30 +55,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    /// <summary>Opens the default sound device; check <see cref="isAvailable"/> afterwards.</summary>
-    public RaylibAudioDevice() : this(inBackground: false, closeOnDispose: true) { }
-
-    private RaylibAudioDevice(bool inBackground, bool closeOnDispose)
+    private RaylibAudioDevice(bool closeOnDispose)
     {
         _closeOnDispose = closeOnDispose;
         RaylibLog.Install();
-        if (!inBackground)
-        {
-            OpenNow();
-            return;
-        }
         // A thread of its own rather than the pool's, which is busy with the start's other work.
         _opening = new Thread(OpenNow) { IsBackground = true, Name = "Sound device" };
         _opening.Start();
-    }
-
-    /// <summary>The device, or null when the machine has no usable sound output.</summary>
-    public static RaylibAudioDevice? TryOpen()
-    {
-        var d = new RaylibAudioDevice();
-        if (d.isAvailable) return d;
-        d.Dispose();
-        return null;
     }
 
     /// <summary>
@@ -92,7 +75,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// sound server may sleep until the server's next request (up to 2 s measured), while the process's end
     /// closes it at once.
     /// </param>
-    public static RaylibAudioDevice OpenInBackground(bool closeOnDispose = true) => new(inBackground: true, closeOnDispose);
+    public static RaylibAudioDevice OpenInBackground(bool closeOnDispose = true) => new(closeOnDispose);
 
     private void OpenNow()
     {
